@@ -1,0 +1,110 @@
+public partial class mc
+{
+    /// <summary>Breaks the layer at the next index from a landing: burst, score, shattering, splash and bounce.</summary>
+    public void ForceDestroy(SceneObject? layerOfTouchedSegment)
+    {
+        _ = layerOfTouchedSegment; // the next layer to pass is the one broken, whatever was touched
+        psExtraSplash?.Play();
+        score += scoreInRow;
+        var platforms = Base.Instance.platforms;
+        if (currentPlayformId >= 0 && currentPlayformId < platforms.Count)
+            StartSequence(destroyLayerCoroutine(platforms[currentPlayformId]), nameof(destroyLayerCoroutine));
+        splashAudio?.Play();
+        setUpvelocity = true;
+        anim?.Play("Base Layer.Splash", 0, 0f);
+        currentPlayformId++;
+    }
+
+    /// <summary>
+    /// Counts the layer, tears its segments off the ring, flies them for 0.3 s of frame time, destroys them
+    /// and deactivates the emptied layer.
+    /// </summary>
+    public IEnumerator<Wait> destroyLayerCoroutine(SceneObject layer)
+    {
+        if (!_isFirePowerOn) tempScore++;
+        GLOBALS_Zorvil.scoreNew++;
+        float time = 0f;
+        var objectList = new List<SceneObject>(layer.ChildCount);
+        var animator = layer.GetComponent<Animator>();
+        if (animator is not null) animator.Enabled = false;
+        for (int i = 0; i < layer.ChildCount; i++) objectList.Add(layer.GetChild(i));
+        for (int i = 0; i < objectList.Count; i++) objectList[i].SetParent(null, keepWorld: true);
+
+        while (true)
+        {
+            if (time >= 0.3f)
+            {
+                for (int i = 0; i < objectList.Count; i++) World.Destroy(objectList[i]);
+                layer.SetActive(false);
+                yield break;
+            }
+            float dt = World.Time.FrameTime;
+            time += dt;
+            var spin = new Vector3(dt, dt, 20f * dt);
+            for (int i = 0; i < objectList.Count; i++)
+            {
+                var seg = objectList[i];
+                if (seg.IsDestroyed) continue;
+                seg.Translate(new Vector3(-1.5f, 2f, 0f));
+                seg.Rotate(spin);
+            }
+            yield return Wait.NextFrame;
+        }
+    }
+
+    // ------------------------------------------------------------ fire power
+
+    /// <summary>One frame of charging the white ring; full, it lights the fire power.</summary>
+    public void WhiteFillingStart()
+    {
+        var ui = UI.instance;
+        if (ui is null || ui.whiteFillCircle is null || ui.redFillCircle is null) return;
+        ui.fillCirclePanel?.SetActive(true);
+        var white = ui.whiteFillCircle;
+        white.FillAmount += 0.02f;
+        white.Color = Rgba.White;
+        ui.redFillCircle.SceneObject.SetActive(false);
+        white.SceneObject.SetActive(true);
+        if (white.FillAmount >= 1f)
+        {
+            white.SceneObject.SetActive(false);
+            ui.redFillCircle.SceneObject.SetActive(true);
+            particle2?.SetActive(true);
+            _isFirePowerOn = true;
+        }
+    }
+
+    /// <summary>One frame of fire power: the red ring drains; empty, everything goes back to rest.</summary>
+    public void RedFillingDecrease()
+    {
+        var ui = UI.instance;
+        if (ui is null || ui.whiteFillCircle is null || ui.redFillCircle is null) return;
+        var red = ui.redFillCircle;
+        if (red.FillAmount > 0f)
+        {
+            red.FillAmount += -0.01f;
+            return;
+        }
+        red.FillAmount = 0f;
+        red.SceneObject.SetActive(false);
+        ui.fillCirclePanel?.SetActive(false);
+        particle2?.SetActive(false);
+        _isFirePowerOn = false;
+        red.FillAmount = 1f;
+        ui.whiteFillCircle.FillAmount = 0f;
+        tempScore = 0;
+    }
+
+    /// <summary>Puts the meter to rest (after a revive).</summary>
+    public void ResetValueOfFillCircle()
+    {
+        var ui = UI.instance;
+        ui?.redFillCircle?.SceneObject.SetActive(false);
+        ui?.fillCirclePanel?.SetActive(false);
+        particle2?.SetActive(false);
+        _isFirePowerOn = false;
+        if (ui?.redFillCircle is not null) ui.redFillCircle.FillAmount = 1f;
+        if (ui?.whiteFillCircle is not null) ui.whiteFillCircle.FillAmount = 0f;
+        tempScore = 0;
+    }
+}

@@ -1,0 +1,28 @@
+/// <summary>The persistent variant of the scene singleton: the same lookup, with a log line at first use. No destroy step.</summary>
+public abstract class BaseGameManager<T> : Component where T : BaseGameManager<T>, new()
+{
+    private static T? s_instance;
+
+    public static T GetInstance()
+    {
+        var world = World.Current ?? throw new InvalidOperationException("No world is running.");
+        if (!Exists(s_instance))
+        {
+            world.Log.Write("Instance new");
+            s_instance = world.FindFirst<T>();
+        }
+        if (world.CountActive<T>() >= 2)
+        {
+            world.Log.Write("More than 1!");
+            return s_instance!;
+        }
+        if (!Exists(s_instance))
+        {
+            string name = typeof(T).Name;
+            var holder = world.FindObject(name) ?? world.CreateObject(name);
+            s_instance = holder.AddComponent<T>();
+            world.KeepAcrossLoads(holder);
+        }
+        return s_instance!;
+    }
+}

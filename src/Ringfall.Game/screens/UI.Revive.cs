@@ -1,0 +1,67 @@
+using System.Globalization;
+
+public partial class UI
+{
+    public void ShowRevivePopUp()
+    {
+        var ads = GoogleAdMobController.instance;
+        if (ads is not null && ads.IsRewardAdsLoaded())
+        {
+            StartSequence("reviveCoroutine");
+            return;
+        }
+        mc.Instance.restartMenu?.SetActive(true);
+        revivePopUpPanel?.SetActive(false);
+    }
+
+    /// <summary>The five-second revive offer: a number and a draining ring, then the failure panel.</summary>
+    public IEnumerator<Wait> reviveCoroutine()
+    {
+        float remaining = 5f;
+        revivePopUpPanel?.SetActive(true);
+        mc.Instance.restartMenu?.SetActive(false);
+        mainMenu?.SetActive(false);
+        while (remaining > 0f)
+        {
+            remaining -= World.Time.FrameTime;
+            if (filledImage is not null) filledImage.FillAmount = remaining / 5f;
+            int n = (int)MathF.Round(remaining, MidpointRounding.ToEven);
+            if (n >= 0 && txtTimer is not null) txtTimer.Text = n.ToString(CultureInfo.InvariantCulture);
+            yield return Wait.NextFrame;
+        }
+        World.Log.Write("revive coroutine");
+        revivePopUpPanel?.SetActive(false);
+        mc.Instance.restartMenu?.SetActive(true);
+    }
+
+    public void Revive_Btn()
+    {
+        clickAudio?.Play();
+        if (World.Services.Reachability.Current == Reachability.NotReachable) return;
+        var ads = GoogleAdMobController.instance;
+        if (ads is null || !ads.IsRewardAdsLoaded()) return;
+        ads.SendRewardsFor = "rewardForReviveLevel";
+        StopSequence("reviveCoroutine");
+        var col = mc.Instance.BallCollider;
+        if (col is not null) col.IsTrigger = false;
+        ads.ShowRewardedAd();
+    }
+
+    public void NoThanksBtn_Clicked()
+    {
+        noThanksButton?.SetActive(false);
+        mc.Instance.restartMenu?.SetActive(true);
+        revivePopUpPanel?.SetActive(false);
+    }
+
+    public void EnableNoThanksButton() => noThanksButton?.SetActive(true);
+
+    public void ReviveSuccessful_And_Level_NotFailed() => mc.Instance.ReviveSuccess();
+
+    public void ReviveSuccessful(bool success)
+    {
+        if (!success) return;
+        reviveBlock?.SetActive(false);
+        mc.Instance.ReviveSuccess();
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Ringfall.Platform;
+
+/// <summary>Meshes of the collider shapes, so a drawn segment matches what the ball touches.</summary>
+public static class MeshBuilder
+{
+    private const float Deg2Rad = MathF.PI / 180f;
+
+    /// <summary>Point at angle theta (degrees) and radius r: (r cos theta, y, -r sin theta).</summary>
+    public static Vector3 Polar(float r, float thetaDeg, float y) =>
+        new(r * MathF.Cos(thetaDeg * Deg2Rad), y, -r * MathF.Sin(thetaDeg * Deg2Rad));
+
+    /// <summary>An annular sector slab: top face at y = 0, bottom at y = -thickness, flat-shaded faces.</summary>
+    public static Mesh SectorSlab(string name, float inner, float outer, float startDeg, float sweepDeg, float thickness)
+    {
+        int steps = Math.Max(2, (int)MathF.Ceiling(sweepDeg / 6f));
+        var b = new Builder();
+        for (int i = 0; i < steps; i++)
+        {
+            float a0 = startDeg + sweepDeg * i / steps, a1 = startDeg + sweepDeg * (i + 1) / steps;
+            Vector3 ti0 = Polar(inner, a0, 0), ti1 = Polar(inner, a1, 0), to0 = Polar(outer, a0, 0), to1 = Polar(outer, a1, 0);
+            Vector3 down = new(0, -thickness, 0);
+            b.Quad(ti0, ti1, to1, to0, Vector3.UnitY);                                       // top
+            b.Quad(to0 + down, to1 + down, ti1 + down, ti0 + down, -Vector3.UnitY);           // bottom
+            b.Quad(to0, to1, to1 + down, to0 + down, Outward((a0 + a1) * 0.5f));              // outer rim
+            b.Quad(ti1, ti0, ti0 + down, ti1 + down, -Outward((a0 + a1) * 0.5f));             // inner rim
+        }
+        Vector3 d = new(0, -thickness, 0);
+        b.Quad(Polar(inner, startDeg, 0), Polar(outer, startDeg, 0), Polar(outer, startDeg, 0) + d, Polar(inner, startDeg, 0) + d, Tangent(startDeg));
+        float end = startDeg + sweepDeg;
+        b.Quad(Polar(outer, end, 0), Polar(inner, end, 0), Polar(inner, end, 0) + d, Polar(outer, end, 0) + d, -Tangent(end));
+        return b.Build(name);
+    }
+
+    /// <summary>A closed cylinder about the y axis, centred on the origin.</summary>
+    public static Mesh Cylinder(string name, float radius, float halfHeight, int sides = 32)
+    {
+        var b = new Builder();
+        Vector3 up = new(0, halfHeight, 0);
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = 360f * i / sides, a1 = 360f * (i + 1) / sides;
+            Vector3 p0 = Polar(radius, a0, 0), p1 = Polar(radius, a1, 0);
+            b.Quad(p0 + up, p1 + up, p1 - up, p0 - up, Outward((a0 + a1) * 0.5f));
+            b.Tri(up, p1 + up, p0 + up, Vector3.UnitY);
+            b.Tri(-up, p0 - up, p1 - up, -Vector3.UnitY);
+        }
+        return b.Build(name);
+    }
+
+    /// <summary>A UV sphere of that radius, centred on the origin.</summary>
+    public static Mesh Sphere(string name, float radius, int rings = 16, int sectors = 24)
+    {
+        var verts = new List<Vector3>();
+        var normals = new List<Vector3>();
+        for (int r = 0; r <= rings; r++)
+        {
+            float phi = MathF.PI * r / rings;
+            for (int s = 0; s <= sectors; s++)
+            {
+                float theta = 360f * s / sectors;
+                var n = Polar(MathF.Sin(phi), theta, MathF.Cos(phi));
+                normals.Add(n);
+                verts.Add(n * radius);
+            }
+        }
+        var tris = new List<int>();
+        for (int r = 0; r < rings; r++)
+            for (int s = 0; s < sectors; s++)
+            {
+                int a = r * (sectors + 1) + s, c = a + sectors + 1;
+                tris.AddRange(new[] { a, a + 1, c, a + 1, c + 1, c });
+            }
+        var m = new Mesh(name) { Vertices = verts.ToArray(), Normals = normals.ToArray(), Triangles = tris.ToArray() };
+        FixWinding(m);
+        return m;
+    }
+
+    /// <summary>An axis-aligned box centred on the origin.</summary>
+    public static Mesh Box(string name, Vector3 half)
+    {
+        var b = new Builder();
+        Vector3 x = new(half.X, 0, 0), y = new(0, half.Y, 0), z = new(0, 0, half.Z);
+        b.Face(y, x, z); b.Face(-y, x, -z);
+        b.Face(x, z, y); b.Face(-x, -z, y);
+        b.Face(z, -x, y); b.Face(-z, x, y);
+        return b.Build(name);
+    }
+
+    /// <summary>A flat square in the xz plane facing up, side 1.</summary>
+    public static Mesh Quad(string name)
+    {
+        var b = new Builder();
+        b.Face(Vector3.Zero, new Vector3(0.5f, 0, 0), new Vector3(0, 0, 0.5f), Vector3.UnitY);
+        return b.Build(name);
+    }
+
+    private static Vector3 Outward(float deg) => Polar(1f, deg, 0);
+
+    private static Vector3 Tangent(float deg) => -Polar(1f, deg + 90f, 0);
+
+    /// <summary>Turns every triangle so it is clockwise seen from the side its normals point to.</summary>
+    private static void FixWinding(Mesh m)
+    {
+        var v = m.Vertices; var n = m.Normals!; var t = m.Triangles;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            var f = Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]);
+            if (Vector3.Dot(f, n[t[i]] + n[t[i + 1]] + n[t[i + 2]]) < 0) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
+        }
+    }
+
+    private sealed class Builder
+    {
+        private readonly List<Vector3> _v = new();
+        private readonly List<Vector3> _n = new();
+        private readonly List<int> _t = new();
+
+        public void Tri(Vector3 a, Vector3 b, Vector3 c, Vector3 normal)
+        {
+            int i = _v.Count;
+            _v.Add(a); _v.Add(b); _v.Add(c);
+            _n.Add(normal); _n.Add(normal); _n.Add(normal);
+            _t.Add(i); _t.Add(i + 1); _t.Add(i + 2);
+        }
+
+        public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 normal)
+        {
+            Tri(a, b, c, normal);
+            Tri(a, c, d, normal);
+        }
+
+        /// <summary>A face at centre offset <paramref name="c"/> with half axes u and v, normal along c unless given.</summary>
+        public void Face(Vector3 c, Vector3 u, Vector3 v, Vector3? normal = null)
+        {
+            var n = normal ?? Vector3.Normalize(c);
+            Quad(c - u - v, c - u + v, c + u + v, c + u - v, n);
+        }
+
+        public Mesh Build(string name)
+        {
+            var m = new Mesh(name) { Vertices = _v.ToArray(), Normals = _n.ToArray(), Triangles = _t.ToArray() };
+            FixWinding(m);
+            return m;
+        }
+    }
+}

@@ -1,0 +1,146 @@
+namespace Ringfall.Platform;
+
+/// <summary>
+/// The device services the game reaches, each an interface with an in-process stand-in. A host or a test
+/// replaces any of them before the first scene load.
+/// </summary>
+public sealed class DeviceServices
+{
+    internal DeviceServices(World world)
+    {
+        App = new AppInfo();
+        Vibration = new RecordingVibration();
+        Leaderboard = new LocalLeaderboard(world);
+        Reachability = new FixedReachability();
+        Urls = new RecordingUrlOpener();
+        Share = new RecordingShareSheet();
+        Bridge = new MissingAppBridge();
+    }
+
+    /// <summary>Hands work from other threads (advert events) to the main thread.</summary>
+    public MainThreadQueue MainThread { get; } = new();
+
+    public AppInfo App { get; set; }
+    public IVibration Vibration { get; set; }
+    public ILeaderboard Leaderboard { get; set; }
+    public IReachability Reachability { get; set; }
+    public IUrlOpener Urls { get; set; }
+    public IShareSheet Share { get; set; }
+    public IAppBridge Bridge { get; set; }
+}
+
+/// <summary>Who the application is and where it may write.</summary>
+public sealed class AppInfo
+{
+    /// <summary>Application identifier (package name) of the running app.</summary>
+    public string Identifier { get; set; } = "com.ringfall.game";
+
+    public string TemporaryCacheDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "ringfall-cache");
+
+    public string PersistentDataDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "ringfall-data");
+
+    /// <summary>True when running inside an editor; the desktop game never is.</summary>
+    public bool IsEditor { get; set; }
+}
+
+public interface IVibration
+{
+    void Vibrate(int milliseconds);
+}
+
+/// <summary>Counts pulses; the desktop host may answer them with a camera shake.</summary>
+public sealed class RecordingVibration : IVibration
+{
+    public int Count { get; private set; }
+    public int LastMilliseconds { get; private set; }
+    public event Action<int>? Pulsed;
+
+    public void Vibrate(int milliseconds)
+    {
+        Count++;
+        LastMilliseconds = milliseconds;
+        Pulsed?.Invoke(milliseconds);
+    }
+}
+
+public enum Reachability : byte { NotReachable, ViaCarrier, ViaLocalArea }
+
+public interface IReachability
+{
+    Reachability Current { get; }
+}
+
+public sealed class FixedReachability : IReachability
+{
+    public Reachability Current { get; set; } = Reachability.ViaLocalArea;
+}
+
+public interface IUrlOpener
+{
+    /// <summary>Opens a link the game built; returns false when it was refused or failed.</summary>
+    bool Open(string url);
+}
+
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    public List<string> Opened { get; } = new();
+
+    public bool Open(string url)
+    {
+        Opened.Add(url);
+        return true;
+    }
+}
+
+/// <summary>One share request: body text, one file, link, subject, type, chooser flag and title.</summary>
+public readonly record struct ShareRequest(string Text, string FilePath, string Url, string Subject, string MimeType, bool ShowChooser, string ChooserTitle);
+
+public interface IShareSheet
+{
+    void Share(in ShareRequest request);
+}
+
+public sealed class RecordingShareSheet : IShareSheet
+{
+    public List<ShareRequest> Requests { get; } = new();
+
+    public void Share(in ShareRequest request) => Requests.Add(request);
+}
+
+/// <summary>The bridge to another application runtime, as far as launching another app needs it.</summary>
+public interface IAppBridge
+{
+    /// <summary>The launch intent for a package, or null when no app of that name can be launched. May throw <see cref="IOException"/>.</summary>
+    object? GetLaunchIntent(string packageName);
+
+    /// <summary>Starts an intent; throws when the intent is absent or cannot start.</summary>
+    void StartActivity(object? intent);
+
+    /// <summary>Releases a handle; throws for an absent one, as a bridge does.</summary>
+    void Release(object? handle);
+}
+
+/// <summary>A desktop has no app runtime: no app can be launched, starting or releasing nothing fails.</summary>
+public sealed class MissingAppBridge : IAppBridge
+{
+    public List<string> Queried { get; } = new();
+    public HashSet<string> Installed { get; } = new(StringComparer.Ordinal);
+    public List<string> Started { get; } = new();
+
+    public object? GetLaunchIntent(string packageName)
+    {
+        Queried.Add(packageName);
+        return Installed.Contains(packageName) ? "launch:" + packageName : null;
+    }
+
+    public void StartActivity(object? intent)
+    {
+        if (intent is not string s) throw new InvalidOperationException("No application can be started for an absent launch intent.");
+        Started.Add(s);
+    }
+
+    public void Release(object? handle)
+    {
+        if (handle is null) throw new NullReferenceException("Cannot release an absent bridge handle.");
+    }
+}
