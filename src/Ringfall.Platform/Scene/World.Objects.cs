@@ -193,14 +193,12 @@ public sealed partial class World
 
     internal ComponentRegistry RegistryOf(Type t)
     {
+        // Every component registers under its type and all base types when it joins the scene, so a registry
+        // that does not exist yet has no members to find.
         if (!_registries.TryGetValue(t, out var r))
         {
             r = new ComponentRegistry();
             _registries[t] = r;
-            // A registry made late still has to know the components already in the scene.
-            foreach (var o in _objects)
-                foreach (var c in o._components)
-                    if (!c._destroyed && t.IsInstanceOfType(c)) r.Items.Add(c);
         }
         return r;
     }

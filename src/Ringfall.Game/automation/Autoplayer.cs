@@ -1,0 +1,121 @@
+using Ringfall.Platform.Physics;
+
+/// <summary>
+/// A built-in player for tests, benchmarks and demos. It presses the play, next-level and restart buttons,
+/// and holds while the layers the ball is about to meet are safe at the moment it meets them, letting go
+/// so that the ball comes to rest on a layer before a deadly one. It reads the scene; it never changes it.
+/// </summary>
+public sealed class Autoplayer
+{
+    // The tower turns one degree per frame at the project's step; a segment within this many degrees of the
+    // ball's line counts as under it (ball radius seen from the axis, plus a margin).
+    private const float AngularMargin = 12f;
+
+    private readonly RandomSource _random;
+    private int _buttonCooldown;
+    private int _lastPassed = -1;
+
+    public Autoplayer(int seed, float reviveChance = 0f)
+    {
+        _random = new RandomSource(seed ^ 0x5EED);
+        ReviveChance = reviveChance;
+    }
+
+    /// <summary>Share of revive offers the player accepts.</summary>
+    public float ReviveChance { get; set; }
+
+    /// <summary>Decides the pointer for the next frame and the button to click, if any.</summary>
+    public Decision Decide(World world, bool holding)
+    {
+        if (_buttonCooldown > 0) { _buttonCooldown--; return new Decision(false, null); }
+        var ui = UI.instance;
+        var ball = world.FindFirst<mc>();
+        var tower = world.FindFirst<Base>();
+        if (ui is null || ball is null || tower is null || world.SceneLoadPending) return new Decision(false, null);
+
+        var button = PendingButton(world, ui, ball);
+        if (button is not null)
+        {
+            _buttonCooldown = 3;
+            return new Decision(false, button);
+        }
+        if (!ball.isActive || !ball.isGameStarted || tower.isGameover) return new Decision(false, null);
+        if (ui.TapToNextLevelPopUp is { ActiveInHierarchy: true }) return new Decision(false, null);
+        return new Decision(WantHold(world, tower, ball, holding), null);
+    }
+
+    private Button? PendingButton(World world, UI ui, mc ball)
+    {
+        if (ui.panel_quitGame is { ActiveInHierarchy: true }) return Find(ui.panel_quitGame, "No Button");
+        if (ui.mainMenu is { ActiveInHierarchy: true } && !ball.isGameStarted) return Find(ui.mainMenu, "Tap To Play");
+        if (ui.TapToNextLevelPopUp is { ActiveInHierarchy: true } && ui.LoadingPopUp is { ActiveInHierarchy: false })
+            return Find(ui.TapToNextLevelPopUp, "Next Level Button");
+        if (ui.revivePopUpPanel is { ActiveInHierarchy: true })
+        {
+            if (_random.Value() < ReviveChance) return Find(ui.revivePopUpPanel, "Revive Button");
+            return ui.noThanksButton is { ActiveInHierarchy: true } ? Find(ui.revivePopUpPanel, "No Thanks Button") : null;
+        }
+        if (ball.restartMenu is { ActiveInHierarchy: true }) return Find(ball.restartMenu, "Restart Button");
+        _ = world;
+        return null;
+    }
+
+    private static Button? Find(SceneObject root, string name) => root.FindChild(name)?.GetComponent<Button>();
+
+    private bool WantHold(World world, Base tower, mc ball, bool holding)
+    {
+        var platforms = tower.platforms;
+        int id = ball.currentPlayformId;
+        if (id >= platforms.Count) return false;
+        float y = ball.SceneObject.Position.Y;
+        bool justPassed = id != _lastPassed;
+        _lastPassed = id;
+
+        // The next layer is met at once when pressing; the one after it ends the fall or must be safe too.
+        if (!holding)
+        {
+            if (ball.SceneObject.GetComponent<Collider>()?.IsTrigger == true) return false; // still settling after a release
+            var rb = ball.Body;
+            if (rb is not null && rb.Velocity.Y > 5f) return false; // press on the way down or at rest, not while rising
+            return LayerSafe(world, platforms, id, y, 20f) && LayerSafe(world, platforms, id + 1, y, 30f) && LayerSafe(world, platforms, id + 2, y, 30f);
+        }
+        if (!justPassed) return true;
+        // Just smashed a layer: go on only if the next two are safe when the ball reaches them.
+        return LayerSafe(world, platforms, id, y, 30f) && LayerSafe(world, platforms, id + 1, y, 30f);
+    }
+
+    /// <summary>No deadly segment of the layer lies under the ball when a fall at that speed reaches it.</summary>
+    private static bool LayerSafe(World world, List<SceneObject> platforms, int index, float ballY, float speed)
+    {
+        if (index >= platforms.Count) return true;
+        var layer = platforms[index];
+        if (layer.Tag == "Platform" || !layer.ActiveInHierarchy) return true;
+        float frameTime = MathF.Max(world.Time.FrameTime, 1f / 240f);
+        float framesToReach = MathF.Max(0f, (ballY - layer.Position.Y) / (speed * frameTime));
+        float turnPerFrame = world.Time.PhysicsStep * 60f;
+        float yaw = Euler.ToDegrees(layer.Rotation).Y;
+        for (float k = framesToReach - 4f; k <= framesToReach + 6f; k += 2f)
+        {
+            float underBall = 90f - yaw - turnPerFrame * MathF.Max(0f, k);
+            for (int i = 0; i < layer.ChildCount; i++)
+            {
+                var seg = layer.GetChild(i);
+                if (seg.Tag != "Fail") continue;
+                var col = seg.GetComponent<Collider>();
+                if (col is null || col.Shape.Kind != ShapeKind.SectorSlab) continue;
+                float segYaw = Euler.ToDegrees(seg.LocalRotation).Y;
+                if (AngleWithin(underBall - segYaw, col.Shape.StartAngle - AngularMargin, col.Shape.Sweep + 2f * AngularMargin)) return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool AngleWithin(float angle, float start, float sweep)
+    {
+        float d = (angle - start) % 360f;
+        if (d < 0f) d += 360f;
+        return d <= sweep;
+    }
+
+    public readonly record struct Decision(bool Hold, Button? Click);
+}

@@ -1,0 +1,178 @@
+/// <summary>
+/// The one game scene, built from code at every load: light, camera, tower manager and pole, the ball,
+/// the screens and the service objects, with the scene values the components expect.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "Game";
+
+    /// <summary>Registers the scene with the world; the assets are made once and reused by every load.</summary>
+    public static GameAssets Register(World world, GameContent content)
+    {
+        var assets = new GameAssets(content);
+        world.DefineScene(Name, w => Build(w, assets));
+        return assets;
+    }
+
+    /// <summary>Registers and loads the game scene at once (the start of a run).</summary>
+    public static GameAssets Start(World world, GameContent content)
+    {
+        var assets = Register(world, content);
+        world.LoadSceneNow(Name);
+        return assets;
+    }
+
+    private static void Build(World world, GameAssets a)
+    {
+        var c = a.Content;
+        float top = c.TowerTopHeight;
+
+        var light = world.CreateObject("Directional Light").AddComponent<DirectionalLight>();
+        light.Direction = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+
+        // The ball first: the tower manager's creation step reads the ball controller's game variant.
+        var ballObj = world.CreateObject("Ball");
+        ballObj.Tag = "Player";
+        ballObj.Position = new Vector3(0f, top + 2.5f, -8f);
+        ballObj.LocalScale = new Vector3(1.816f);
+        var col = ballObj.AddComponent<Collider>();
+        col.Shape = Ringfall.Platform.Physics.ShapeDesc.Sphere(0.5f, Vector3.Zero);
+        var body = ballObj.AddComponent<RigidBody>();
+        var trail = ballObj.AddComponent<TrailRenderer>();
+        trail.Material = a.TrailMaterial;
+        var ball = ballObj.AddComponent<mc>();
+        ball.gameId = GameType.GAME_NORMAL;
+        ball.currentPlayformId = 0;
+        ball.startDrag = c.StartDrag;
+        ball.finalDrag = c.FinalDrag;
+        ball.currency = c.Coins;
+        ball.currencyList = new List<int>(c.UnlockPrices);
+        ball.decal = new List<SceneObject>(a.Decals);
+        body.Drag = c.StartDrag;
+
+        var visible = world.CreateObject("ball", ballObj);
+        ball.ball = visible;
+        var anim = visible.AddComponent<Animator>();
+        ball.anim = anim;
+        var skins = new List<SceneObject>();
+        for (int i = 0; i < c.BallSkins.Length; i++)
+        {
+            var skin = BallSkin(world, a, c.BallSkins[i], i, visible);
+            skin.SetActive(false);
+            skins.Add(skin);
+        }
+
+        var fire = world.CreateObject("particle2", ballObj);
+        var fireFx = fire.AddComponent<ParticleEffect>();
+        fireFx.Effect = "fire";
+        fireFx.Loop = true;
+        fireFx.StartColor = Rgba.FromHex(0xFF6A00);
+        fireFx.Play();
+        fire.SetActive(false);
+        ball.particle2 = fire;
+
+        ball.psSplash = Effect(world, "Splash", ballObj, "splash", new Vector3(0f, -0.5f, 0f), 0.35f);
+        ball.psExtraSplash = Effect(world, "Extra Splash", ballObj, "burst", new Vector3(0f, -0.5f, 0f), 0.6f);
+        ball.passAudio = Sound(ballObj, "pass");
+        ball.splashAudio = Sound(ballObj, "splash");
+        ball.deathAudio = Sound(ballObj, "death");
+        ball.winLevelAudio = Sound(ballObj, "win");
+
+        // Tower manager and pole.
+        var towerObj = world.CreateObject("Base");
+        var tower = towerObj.AddComponent<Base>();
+        tower.IsStackModeOn = c.StackMode;
+        tower.currentYOffset = top;
+        tower.PlayButtonClicked = true;
+        tower.finish = a.Finish;
+        tower.beginCountConfig = new List<int>(c.Begin);
+        tower.easyCountConfig = new List<int>(c.Easy);
+        tower.randomCountConfig = new List<int>(c.Random);
+        tower.midCountConfig = new List<int>(c.Mid);
+        tower.hardCountConfig = new List<int>(c.Hard);
+        tower.ballMaterial = a.BallMaterial;
+        tower.platformMaterial = a.PlatformMaterial;
+        tower.failPlatformMaterial = a.FailPlatformMaterial;
+        tower.trailMat = a.TrailMaterial;
+        tower.decalMat = a.DecalMaterial;
+        tower.ballbaseColorList = new List<Rgba32>(c.BallColors);
+        tower.platformColorList = new List<Rgba32>(c.PlatformColors);
+        tower.failplatformColorList = new List<Rgba32>(c.DeadlyColors);
+        tower.ballprefab = skins;
+        tower.GradientBG = a.Backgrounds;
+        foreach (var set in c.LevelSets)
+            tower.levelPrefabList.Add(new LevelS { Level = set.Templates.Select(n => a.Templates[n]).ToList() });
+
+        var pole = world.CreateObject("Pole");
+        var poleRenderer = pole.AddComponent<MeshRenderer>();
+        poleRenderer.Mesh = a.PoleMesh;
+        poleRenderer.Material = a.PoleMaterial;
+        tower.mainBranch = pole;
+
+        // Camera with the gradient behind everything and the per-level background plane.
+        var camObj = world.CreateObject("Main Camera");
+        camObj.Tag = "MainCamera";
+        camObj.Position = new Vector3(0f, top + 2.5f + c.CameraHeightAboveBall, -50f);
+        camObj.LocalRotation = Euler.FromDegrees(c.CameraTiltDegrees, 0f, 0f);
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 52f;
+        var gradient = camObj.AddComponent<GradientBackground>();
+        gradient.topColor = c.Backgrounds[0].Top;
+        gradient.bottomColor = c.Backgrounds[0].Bottom;
+        var follow = camObj.AddComponent<MainCamera>();
+        follow.mc = ballObj;
+        follow.Yoffset = c.CameraHeightAboveBall;
+        var bg = world.CreateObject("Background", camObj);
+        bg.LocalPosition = new Vector3(0f, 0f, 300f);
+        bg.AddComponent<MeshRenderer>().Mesh = a.BackgroundMesh;
+        tower.GradientBGReplace = bg;
+
+        var screens = ScreensBuilder.Build(world, ball);
+        ServiceObjects.Build(world, screens);
+    }
+
+    private static SceneObject BallSkin(World world, GameAssets a, string kind, int index, SceneObject parent)
+    {
+        var skin = world.CreateObject($"Skin {index} ({kind})", parent);
+        var r = skin.AddComponent<MeshRenderer>();
+        r.Material = a.BallMaterial;
+        r.Mesh = kind == "gem" ? a.GemMesh : a.BallMesh;
+        if (kind == "dotted")
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                var dot = world.CreateObject("Dot", skin);
+                dot.LocalPosition = MeshBuilder.Polar(0.47f, i * 60f, i % 2 == 0 ? 0.15f : -0.15f);
+                var dr = dot.AddComponent<MeshRenderer>();
+                dr.Mesh = a.DotMesh;
+                dr.Material = a.PoleMaterial;
+            }
+        }
+        else if (kind == "banded")
+        {
+            var band = world.CreateObject("Band", skin);
+            band.LocalScale = new Vector3(1.04f, 0.25f, 1.04f);
+            var br = band.AddComponent<MeshRenderer>();
+            br.Mesh = a.BallMesh;
+            br.Material = a.PoleMaterial;
+        }
+        return skin;
+    }
+
+    internal static ParticleEffect Effect(World world, string name, SceneObject? parent, string effect, Vector3 local, float duration)
+    {
+        var o = world.CreateObject(name, parent);
+        o.LocalPosition = local;
+        var fx = o.AddComponent<ParticleEffect>();
+        fx.Effect = effect;
+        fx.Duration = duration;
+        return fx;
+    }
+
+    internal static AudioSource Sound(SceneObject o, string clip)
+    {
+        var s = o.AddComponent<AudioSource>();
+        s.Clip = clip;
+        return s;
+    }
+}

@@ -1,0 +1,270 @@
+/// <summary>
+/// The screens as scene objects on one canvas (reference 1080 x 1920, y down), wired into the screens
+/// controller and the ball controller's labels. Returns the canvas object.
+/// </summary>
+internal static class ScreensBuilder
+{
+    private static readonly Rgba Card = new(1f, 1f, 1f, 0.96f);
+    private static readonly Rgba Ink = Rgba.FromHex(0x2D3047);
+    private static readonly Rgba Accent = Rgba.FromHex(0xFF4D6D);
+    private static readonly Rgba Go = Rgba.FromHex(0x2EC27E);
+    private static readonly Rgba Shade = new(0.05f, 0.05f, 0.12f, 0.55f);
+
+    public static SceneObject Build(World world, mc ball)
+    {
+        var uiObj = world.CreateObject("UI");
+        var ui = uiObj.AddComponent<UI>();
+        ui.clickAudio = GameScene.Sound(uiObj, "click");
+        ui.countDownAudio = GameScene.Sound(uiObj, "countdown");
+        ui.colorStart = Rgba.FromHex(0xFFD166);
+        ui.colorEnd = Rgba.FromHex(0x06D6A0);
+
+        var grow = GameScene.Effect(world, "Grow Effect", null, "grow", Vector3.Zero, 0.4f);
+        grow.Loop = true;
+        grow.Play();
+        ui.psGrow = grow;
+        var poof = GameScene.Effect(world, "Finish Effect", null, "finish", Vector3.Zero, 1.2f);
+        poof.SceneObject.SetActive(false);
+        ui.magicPoofParticle = poof;
+
+        var canvasObj = world.CreateObject("Canvas");
+        canvasObj.AddComponent<Canvas>().ReferenceSize = new Vector2(1080f, 1920f);
+
+        // ---------------------------------------------------------------- play display
+        var play = Group(world, canvasObj, "Level Display");
+        ui.levelObjct = play;
+        var barBack = Img(world, play, "Progress Back", new(0.5f, 0f), new(0f, 150f), new(560f, 34f), "round", new Rgba(1f, 1f, 1f, 0.35f));
+        var bar = Img(world, barBack.SceneObject, "Progress", new(0.5f, 0.5f), Vector2.Zero, new(560f, 34f), "round", ui.colorStart);
+        bar.Fill = FillMethod.Horizontal;
+        bar.FillAmount = 0f;
+        ball.progression = bar;
+        var from = Img(world, play, "Level From", new(0.5f, 0f), new(-330f, 150f), new(110f, 110f), "circle", ui.colorStart);
+        ui.pointStart = from.SceneObject;
+        ball.levelFrom = Text(world, from.SceneObject, "Level From Number", Vector2.Zero, new(110f, 110f), "1", 52f, Rgba.White);
+        var to = Img(world, play, "Level To", new(0.5f, 0f), new(330f, 150f), new(110f, 110f), "circle", new Rgba(1f, 1f, 1f, 0.55f));
+        ui.pointEnd = to.SceneObject;
+        ball.levelTo = Text(world, to.SceneObject, "Level To Number", Vector2.Zero, new(110f, 110f), "2", 52f, Ink);
+        ball.scoreText = Text(world, play, "Score", new(0f, 290f), new(800f, 160f), "0", 150f, Rgba.White, anchor: new(0.5f, 0f));
+        ball.best = Text(world, play, "Best", new(0f, 400f), new(800f, 70f), "best: 0", 50f, new Rgba(1f, 1f, 1f, 0.85f), anchor: new(0.5f, 0f));
+
+        // ---------------------------------------------------------------- fire-power rings
+        var rings = Group(world, canvasObj, "Fill Circle Panel");
+        rings.SetActive(false);
+        ui.fillCirclePanel = rings;
+        var white = Img(world, rings, "White Ring", new(0.5f, 0f), new(0f, 560f), new(150f, 150f), "ring", Rgba.White);
+        white.Fill = FillMethod.Radial;
+        white.FillAmount = 0f;
+        white.SceneObject.SetActive(false);
+        ui.whiteFillCircle = white;
+        var red = Img(world, rings, "Red Ring", new(0.5f, 0f), new(0f, 560f), new(150f, 150f), "ring", Rgba.FromHex(0xFF3B30));
+        red.Fill = FillMethod.Radial;
+        red.FillAmount = 1f;
+        red.SceneObject.SetActive(false);
+        ui.redFillCircle = red;
+
+        // ---------------------------------------------------------------- main menu
+        var menu = Group(world, canvasObj, "Main Menu");
+        ui.mainMenu = menu;
+        var shade = world.CreateObject("Menu Shade", menu).AddComponent<RawImage>();
+        shade.Stretch = true;
+        shade.Color = new Rgba(0.1f, 0.1f, 0.25f, 0.35f);
+        world.CreateObject("Menu Gradient", menu).AddComponent<gradientBG>().img = shade;
+        Text(world, menu, "Title", new(0f, 330f), new(1000f, 200f), "RINGFALL", 170f, Rgba.White, anchor: new(0.5f, 0f));
+        Text(world, menu, "Subtitle", new(0f, 470f), new(1000f, 80f), "smash through the rings", 52f, new Rgba(1f, 1f, 1f, 0.9f), anchor: new(0.5f, 0f));
+        var tap = Btn(world, menu, "Tap To Play", new(0.5f, 1f), new(0f, -430f), new(640f, 150f), "TAP TO PLAY", Accent, ui.Play);
+        tap.Pivot = new(0.5f, 0.5f);
+        var side = new (string Name, string Icon, Action Handler)[]
+        {
+            ("Settings Button", "icon-gear", ui.SettingsClicked),
+            ("Leaderboard Button", "icon-trophy", ui.ShowGC),
+            ("No Ads Button", "icon-noads", ui.BuyNoAds),
+            ("Restore Button", "icon-restore", ui.RestorePurchases),
+        };
+        for (int i = 0; i < side.Length; i++)
+            IconBtn(world, menu, side[i].Name, new(1f, 0f), new(-90f, 120f + i * 150f), side[i].Icon, side[i].Handler);
+        var howTo = Group(world, canvasObj, "How To Play");
+        howTo.SetActive(false);
+        ui.HowToPlayPage = howTo;
+        IconBtn(world, menu, "How To Play Button", new(0f, 0f), new(90f, 120f), "icon-help", () => howTo.SetActive(true));
+        IconBtn(world, menu, "Wheel Button", new(0f, 0f), new(90f, 270f), "icon-wheel", ui.WheelofFortune);
+
+        // Unlock row: small trophies bought with coins.
+        var row = Group(world, menu, "Unlock Row");
+        for (int i = 0; i < ball.currencyList.Count - 1 && i < 5; i++)
+        {
+            var o = Img(world, row, "Unlock " + i, new(0.5f, 1f), new(-240f + i * 120f, -240f), new(96f, 96f), "star", Rgba.FromHex(0xFFD54F));
+            o.SceneObject.AddComponent<Animator>();
+            o.SceneObject.SetActive(false);
+            ball.objects.Add(o.SceneObject);
+        }
+        var unlock = Btn(world, row, "Unlock Button", new(0.5f, 1f), new(0f, -120f), new(360f, 100f), "UNLOCK", Go, ball.LevelUp, fontSize: 44f);
+        ball.AnimatedButton = unlock.SceneObject;
+        ball.levelUpText = Text(world, unlock.SceneObject, "Price", new(150f, 0f), new(140f, 80f), "", 40f, Rgba.White, align: TextAlign.Right);
+
+        // ---------------------------------------------------------------- level complete
+        var complete = CardPanel(world, canvasObj, "Level Complete", 760f, out var completeCard);
+        ui.TapToNextLevelPopUp = complete;
+        Text(world, completeCard, "Heading", new(0f, 110f), new(760f, 90f), "LEVEL", 64f, Ink, anchor: new(0.5f, 0f), shadow: false);
+        ball.levelText = Text(world, completeCard, "Level Number", new(0f, 215f), new(760f, 130f), "1", 120f, Accent, anchor: new(0.5f, 0f), shadow: false);
+        Text(world, completeCard, "Completed", new(0f, 320f), new(760f, 80f), "COMPLETED!", 60f, Ink, anchor: new(0.5f, 0f), shadow: false);
+        ball.scoreTextLevelCompl = Text(world, completeCard, "Score", new(0f, 430f), new(760f, 90f), "0", 80f, Ink, anchor: new(0.5f, 0f), shadow: false);
+        ball.bestScoreTextLevelCompl = Text(world, completeCard, "Best", new(0f, 515f), new(760f, 60f), "0", 46f, new Rgba(0.4f, 0.4f, 0.5f, 1f), anchor: new(0.5f, 0f), shadow: false);
+        Btn(world, completeCard, "Next Level Button", new(0.5f, 1f), new(0f, -110f), new(520f, 130f), "NEXT LEVEL", Go, ball.TapToPlayNextLevels);
+
+        // ---------------------------------------------------------------- failure
+        var failure = CardPanel(world, canvasObj, "Restart Menu", 820f, out var failCard);
+        ball.restartMenu = failure;
+        Text(world, failCard, "Heading", new(0f, 100f), new(760f, 80f), "LEVEL", 60f, Ink, anchor: new(0.5f, 0f), shadow: false);
+        ball.levelNotextFail = Text(world, failCard, "Level Number", new(0f, 200f), new(760f, 120f), "1", 110f, Accent, anchor: new(0.5f, 0f), shadow: false);
+        ball.restartPercentage = Text(world, failCard, "Percentage", new(0f, 310f), new(760f, 80f), "0% Completed!", 58f, Ink, anchor: new(0.5f, 0f), shadow: false);
+        ball.yourScore = Text(world, failCard, "Your Score", new(0f, 420f), new(760f, 100f), "0", 90f, Ink, anchor: new(0.5f, 0f), shadow: false);
+        var record = Img(world, failCard, "New Record", new(0.5f, 0f), new(0f, 530f), new(520f, 80f), "round", Rgba.FromHex(0xFFD54F));
+        ball.newRecord = Text(world, record.SceneObject, "New Record Text", Vector2.Zero, new(520f, 80f), "0", 46f, Ink, shadow: false);
+        Text(world, record.SceneObject, "New Record Label", new(-170f, 0f), new(200f, 80f), "NEW BEST", 34f, Ink, shadow: false);
+        ball.newRecord.Offset = new(90f, 0f);
+        record.SceneObject.SetActive(false);
+        Btn(world, failCard, "Restart Button", new(0.5f, 1f), new(0f, -110f), new(520f, 130f), "RESTART", Accent, ball.Restart);
+
+        // ---------------------------------------------------------------- revive offer
+        var revive = CardPanel(world, canvasObj, "Revive Pop Up", 900f, out var reviveCard);
+        ui.revivePopUpPanel = revive;
+        var reviveBlock = Group(world, reviveCard, "Revive Block");
+        ui.reviveBlock = reviveBlock;
+        Text(world, reviveBlock, "Heading", new(0f, 110f), new(760f, 90f), "CONTINUE?", 72f, Ink, anchor: new(0.5f, 0f), shadow: false);
+        var ringBack = Img(world, reviveBlock, "Timer Back", new(0.5f, 0f), new(0f, 350f), new(280f, 280f), "ring", new Rgba(0.85f, 0.85f, 0.9f, 1f));
+        var ring = Img(world, ringBack.SceneObject, "Timer Ring", new(0.5f, 0.5f), Vector2.Zero, new(280f, 280f), "ring", Accent);
+        ring.Fill = FillMethod.Radial;
+        ui.filledImage = ring;
+        ui.txtTimer = Text(world, ringBack.SceneObject, "Timer", Vector2.Zero, new(280f, 280f), "5", 140f, Ink, shadow: false);
+        Btn(world, reviveCard, "Revive Button", new(0.5f, 1f), new(0f, -250f), new(560f, 140f), "REVIVE", Go, ui.Revive_Btn, icon: "icon-video");
+        var noThanks = Btn(world, reviveCard, "No Thanks Button", new(0.5f, 1f), new(0f, -100f), new(400f, 90f), "No thanks", new Rgba(0, 0, 0, 0), ui.NoThanksBtn_Clicked, fontSize: 46f, textColor: new Rgba(0.45f, 0.45f, 0.55f, 1f));
+        ui.noThanksButton = noThanks.SceneObject;
+
+        // ---------------------------------------------------------------- settings panel (slides in from the top)
+        var settings = world.CreateObject("Setting Object", canvasObj);
+        var settingsCard = settings.AddComponent<Image>();
+        settingsCard.Sprite = "card";
+        settingsCard.Color = Card;
+        settingsCard.Anchor = new(1f, 0f);
+        settingsCard.Pivot = new(1f, 1f);
+        settingsCard.Size = new(200f, 460f);
+        settingsCard.Offset = new(-10f, -430f);
+        settings.SetActive(false);
+        ui.settingObject = settings;
+        var sound = IconBtn(world, settings, "Sound Button", new(0.5f, 0f), new(0f, 110f), "", ui.SoundsClicked, Accent);
+        ui.soundOnOff = new[] { Img(world, sound.SceneObject, "Sound On", new(0.5f, 0.5f), Vector2.Zero, new(90f, 90f), "icon-sound-on", Rgba.White), Img(world, sound.SceneObject, "Sound Off", new(0.5f, 0.5f), Vector2.Zero, new(90f, 90f), "icon-sound-off", Rgba.White) };
+        var vib = IconBtn(world, settings, "Vibrate Button", new(0.5f, 0f), new(0f, 260f), "", ui.VibrateBtn, Accent);
+        ui.vibrateOnOff = new[] { Img(world, vib.SceneObject, "Vibrate On", new(0.5f, 0.5f), Vector2.Zero, new(90f, 90f), "icon-vibrate-on", Rgba.White), Img(world, vib.SceneObject, "Vibrate Off", new(0.5f, 0.5f), Vector2.Zero, new(90f, 90f), "icon-vibrate-off", Rgba.White) };
+
+        // ---------------------------------------------------------------- how to play, wheel, loading, quit
+        {
+            var shadeImg = howTo.AddComponent<Image>();
+            shadeImg.Stretch = true;
+            shadeImg.Color = Shade;
+            var card = Img(world, howTo, "Card", new(0.5f, 0.5f), Vector2.Zero, new(860f, 900f), "card", Card);
+            Text(world, card.SceneObject, "Heading", new(0f, 100f), new(800f, 90f), "HOW TO PLAY", 70f, Ink, anchor: new(0.5f, 0f), shadow: false);
+            Text(world, card.SceneObject, "Line 1", new(0f, 260f), new(800f, 70f), "Hold to smash down", 54f, Ink, anchor: new(0.5f, 0f), shadow: false);
+            Text(world, card.SceneObject, "Line 2", new(0f, 350f), new(800f, 70f), "Let go to bounce", 54f, Ink, anchor: new(0.5f, 0f), shadow: false);
+            Text(world, card.SceneObject, "Line 3", new(0f, 440f), new(800f, 70f), "Avoid the dark rings", 54f, Accent, anchor: new(0.5f, 0f), shadow: false);
+            Text(world, card.SceneObject, "Line 4", new(0f, 530f), new(800f, 70f), "Smash 6 in a row for fire", 54f, Ink, anchor: new(0.5f, 0f), shadow: false);
+            Btn(world, card.SceneObject, "Got It Button", new(0.5f, 1f), new(0f, -110f), new(440f, 120f), "GOT IT", Go, ui.HowPlaySkip);
+        }
+        var wheel = CardPanel(world, canvasObj, "Spin Wheel", 980f, out var wheelCard);
+        ui.SpinWheel = wheel;
+        Text(world, wheelCard, "Heading", new(0f, 100f), new(760f, 90f), "LUCKY WHEEL", 70f, Ink, anchor: new(0.5f, 0f), shadow: false);
+        Img(world, wheelCard, "Wheel", new(0.5f, 0f), new(0f, 450f), new(480f, 480f), "wheel", Rgba.White);
+        Btn(world, wheelCard, "Spin Button", new(0.5f, 1f), new(0f, -250f), new(440f, 120f), "SPIN", Accent, ui.Spin);
+        Btn(world, wheelCard, "Close Button", new(0.5f, 1f), new(0f, -100f), new(360f, 90f), "Close", new Rgba(0, 0, 0, 0), () => wheel.SetActive(false), fontSize: 46f, textColor: new Rgba(0.45f, 0.45f, 0.55f, 1f));
+
+        var loading = Group(world, canvasObj, "Loading Pop Up");
+        var loadingShade = loading.AddComponent<Image>();
+        loadingShade.Stretch = true;
+        loadingShade.Color = new Rgba(0.08f, 0.08f, 0.16f, 0.85f);
+        Text(world, loading, "Loading Text", Vector2.Zero, new(900f, 120f), "LOADING...", 80f, Rgba.White);
+        loading.SetActive(false);
+        ui.LoadingPopUp = loading;
+
+        var quit = CardPanel(world, canvasObj, "Quit Panel", 560f, out var quitCard);
+        ui.panel_quitGame = quit;
+        Text(world, quitCard, "Question", new(0f, 150f), new(760f, 90f), "Quit the game?", 70f, Ink, anchor: new(0.5f, 0f), shadow: false);
+        Btn(world, quitCard, "Yes Button", new(0.5f, 1f), new(-180f, -110f), new(300f, 120f), "YES", Accent, ui.QuitGame);
+        Btn(world, quitCard, "No Button", new(0.5f, 1f), new(180f, -110f), new(300f, 120f), "NO", Go, ui.QuitNo);
+
+        return canvasObj;
+    }
+
+    // ------------------------------------------------------------ small builders
+
+    private static SceneObject Group(World world, SceneObject parent, string name)
+    {
+        var o = world.CreateObject(name, parent);
+        var w = o.AddComponent<Image>();
+        w.Stretch = true;
+        w.Color = Rgba.Clear;
+        return o;
+    }
+
+    /// <summary>A full-screen shade with a centred card of that height; the panel starts hidden.</summary>
+    private static SceneObject CardPanel(World world, SceneObject parent, string name, float height, out SceneObject card)
+    {
+        var panel = world.CreateObject(name, parent);
+        var shade = panel.AddComponent<Image>();
+        shade.Stretch = true;
+        shade.Color = Shade;
+        card = Img(world, panel, "Card", new(0.5f, 0.5f), Vector2.Zero, new(880f, height), "card", Card).SceneObject;
+        panel.SetActive(false);
+        return panel;
+    }
+
+    internal static Image Img(World world, SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string sprite, Rgba color)
+    {
+        var img = world.CreateObject(name, parent).AddComponent<Image>();
+        img.Anchor = anchor;
+        img.Offset = offset;
+        img.Size = size;
+        img.Sprite = sprite;
+        img.Color = color;
+        return img;
+    }
+
+    internal static Label Text(World world, SceneObject parent, string name, Vector2 offset, Vector2 size, string text, float fontSize, Rgba color,
+        Vector2? anchor = null, TextAlign align = TextAlign.Center, bool shadow = true)
+    {
+        var l = world.CreateObject(name, parent).AddComponent<Label>();
+        l.Anchor = anchor ?? new Vector2(0.5f, 0.5f);
+        l.Offset = offset;
+        l.Size = size;
+        l.Text = text;
+        l.FontSize = fontSize;
+        l.Color = color;
+        l.Align = align;
+        l.Shadow = shadow;
+        return l;
+    }
+
+    internal static Button Btn(World world, SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string caption, Rgba color, Action handler,
+        float fontSize = 60f, Rgba? textColor = null, string? icon = null)
+    {
+        var o = world.CreateObject(name, parent);
+        var bg = o.AddComponent<Image>();
+        bg.Anchor = anchor; bg.Offset = offset; bg.Size = size; bg.Sprite = "round"; bg.Color = color;
+        var b = o.AddComponent<Button>();
+        b.Anchor = anchor; b.Offset = offset; b.Size = size;
+        b.OnClick.Add(handler);
+        Text(world, o, "Caption", icon is null ? Vector2.Zero : new Vector2(40f, 0f), size, caption, fontSize, textColor ?? Rgba.White, shadow: textColor is null);
+        if (icon is not null) Img(world, o, "Icon", new(0.5f, 0.5f), new(-size.X / 2f + 80f, 0f), new(70f, 70f), icon, Rgba.White);
+        return b;
+    }
+
+    internal static Button IconBtn(World world, SceneObject parent, string name, Vector2 anchor, Vector2 offset, string icon, Action handler, Rgba? color = null)
+    {
+        var o = world.CreateObject(name, parent);
+        var bg = o.AddComponent<Image>();
+        bg.Anchor = anchor; bg.Offset = offset; bg.Size = new(120f, 120f); bg.Sprite = "circle"; bg.Color = color ?? new Rgba(1f, 1f, 1f, 0.25f);
+        var b = o.AddComponent<Button>();
+        b.Anchor = anchor; b.Offset = offset; b.Size = new(120f, 120f);
+        b.OnClick.Add(handler);
+        if (icon.Length > 0) Img(world, o, "Icon", new(0.5f, 0.5f), Vector2.Zero, new(80f, 80f), icon, Rgba.White);
+        return b;
+    }
+}
