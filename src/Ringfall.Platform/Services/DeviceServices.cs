@@ -15,7 +15,11 @@ public sealed class DeviceServices
         Urls = new RecordingUrlOpener();
         Share = new RecordingShareSheet();
         Bridge = new MissingAppBridge();
+        Screen = new BlankScreenCapture(world);
     }
+
+    /// <summary>Reads back the drawn screen (the window host replaces the blank stand-in).</summary>
+    public IScreenCapture Screen { get; set; }
 
     /// <summary>Hands work from other threads (advert events) to the main thread.</summary>
     public MainThreadQueue MainThread { get; } = new();
