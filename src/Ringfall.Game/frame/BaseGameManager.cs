@@ -6,7 +6,7 @@ public abstract class BaseGameManager<T> : Component where T : BaseGameManager<T
     public static T GetInstance()
     {
         var world = World.Current ?? throw new InvalidOperationException("No world is running.");
-        if (!Exists(s_instance))
+        if (!Cached(world))
         {
             world.Log.Write("Instance new");
             s_instance = world.FindFirst<T>();
@@ -16,7 +16,7 @@ public abstract class BaseGameManager<T> : Component where T : BaseGameManager<T
             world.Log.Write("More than 1!");
             return s_instance!;
         }
-        if (!Exists(s_instance))
+        if (!Cached(world))
         {
             string name = typeof(T).Name;
             var holder = world.FindObject(name) ?? world.CreateObject(name);
@@ -25,4 +25,7 @@ public abstract class BaseGameManager<T> : Component where T : BaseGameManager<T
         }
         return s_instance!;
     }
+
+    // Unset means empty or destroyed; a component of an earlier world (a finished run) counts as destroyed too.
+    private static bool Cached(World world) => Exists(s_instance) && ReferenceEquals(s_instance!.SceneObject.World, world);
 }

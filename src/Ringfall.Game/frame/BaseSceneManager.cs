@@ -12,13 +12,13 @@ public abstract class BaseSceneManager<T> : Component where T : BaseSceneManager
         get
         {
             var world = World.Current ?? throw new InvalidOperationException("No world is running.");
-            if (!Exists(s_instance)) s_instance = world.FindFirst<T>();
+            if (!Cached(world)) s_instance = world.FindFirst<T>();
             if (world.CountActive<T>() >= 2)
             {
                 world.Log.Write("More than 1!");
                 return s_instance!;
             }
-            if (!Exists(s_instance))
+            if (!Cached(world))
             {
                 string name = typeof(T).Name;
                 var holder = world.FindObject(name) ?? world.CreateObject(name);
@@ -30,4 +30,7 @@ public abstract class BaseSceneManager<T> : Component where T : BaseSceneManager
     }
 
     protected override void OnDestroy() => s_instance = null;
+
+    // Unset means empty or destroyed; a component of an earlier world (a finished run) counts as destroyed too.
+    private static bool Cached(World world) => Exists(s_instance) && ReferenceEquals(s_instance!.SceneObject.World, world);
 }

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Ringfall.Platform;
+
+namespace Ringfall.Tests.Game;
+
+/// <summary>Plays the real game scene headless with a scripted pointer, like a player would.</summary>
+internal sealed class GameDriver : IDisposable
+{
+    private readonly TempDir? _ownDir;
+    private bool _down;
+    private bool _wasDown;
+    private bool _back;
+
+    public GameDriver(int seed = 1, string? dataDir = null, float frameTime = 1f / 60f, float physicsStep = 1f / 60f, GameContent? content = null, bool freshStatics = true)
+    {
+        if (dataDir is null) { _ownDir = new TempDir(); dataDir = _ownDir.Path; }
+        DataDir = dataDir;
+        FrameTime = frameTime;
+        Session = GameSession.Start(new SessionOptions
+        {
+            Seed = seed,
+            DataDirectory = dataDir,
+            PhysicsStep = physicsStep,
+            Log = new GameLog { Echo = false },
+            FreshStatics = freshStatics,
+        }, content);
+    }
+
+    public GameSession Session { get; }
+    public World World => Session.World;
+    public string DataDir { get; }
+    public float FrameTime { get; set; }
+    public Vector2 Pointer { get; set; } = new(270f, 700f);
+
+    public mc Ball => World.FindFirst<mc>()!;
+    public Base Tower => World.FindFirst<Base>()!;
+    public UI Screens => World.FindFirst<UI>()!;
+
+    public void Frame()
+    {
+        var input = InputFrame.FromPointer(_wasDown, _down, Pointer);
+        input.BackPressed = _back;
+        _back = false;
+        _wasDown = _down;
+        Session.BeginFrame(FrameTime, input);
+        Session.EndFrame();
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    public bool RunUntil(Func<bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames && !done(); i++) Frame();
+        return done();
+    }
+
+    public void Press() => _down = true;
+    public void Release() => _down = false;
+    public void Back() => _back = true;
+
+    /// <summary>Clicks a button found by name through the pointer: a press frame and a release frame on it.</summary>
+    public void Click(string buttonName)
+    {
+        var b = FindButton(buttonName) ?? throw new InvalidOperationException($"No active button '{buttonName}'.");
+        var keep = Pointer;
+        Pointer = b.ScreenRect.Center;
+        Press(); Frame();
+        Release(); Frame();
+        Pointer = keep;
+    }
+
+    public Button? FindButton(string name)
+    {
+        foreach (var c in World.AllOf<Button>())
+            if (c.SceneObject.Name == name && c.IsActiveAndEnabled) return (Button)c;
+        return null;
+    }
+
+    /// <summary>Starts play from the main menu, as the first launch shows it.</summary>
+    public void StartPlaying()
+    {
+        Frame();
+        Click("Tap To Play");
+    }
+
+    public void Dispose() => _ownDir?.Dispose();
+}
