@@ -29,7 +29,7 @@ public sealed record BackgroundDef(Rgba Top, Rgba Bottom);
 public sealed record PromotedAppDef(string Name, string Bundle, Rgba Color);
 
 /// <summary>The designer's data of the game scene, read from the content folder and checked as a whole.</summary>
-public sealed class GameContent
+public sealed record GameContent
 {
     public float InnerRadius { get; init; }
     public float OuterRadius { get; init; }

@@ -1,0 +1,134 @@
+using Ringfall.Platform;
+using Xunit;
+
+namespace Ringfall.Tests.Game;
+
+/// <summary>Towers of whole rings, so that every landing meets the same segment of a layer.</summary>
+[Collection("Game")]
+public class ContactTests
+{
+    private static GameContent Rings(params string[] set)
+    {
+        var real = GameContent.Load(GameContent.DefaultDirectory());
+        return real with
+        {
+            Templates = new[]
+            {
+                new LayerTemplateDef("ring", new[] { SlotKind.Normal }, 0f),
+                new LayerTemplateDef("deadly", new[] { SlotKind.Fail }, 0f),
+            },
+            LevelSets = new[] { new LevelSetDef("rings", set) },
+            Begin = new[] { 0 }, Easy = new[] { 0 }, Random = new[] { 0 }, Mid = new[] { 0 }, Hard = new[] { 1 },
+        };
+    }
+
+    private static GameDriver Playing(GameContent content, int seed = 1)
+    {
+        var d = new GameDriver(seed: seed, content: content);
+        d.StartPlaying();
+        return d;
+    }
+
+    private static int Vibrations(GameDriver d) => ((RecordingVibration)d.World.Services.Vibration).Count;
+
+    [Fact]
+    public void Bouncing_on_one_segment_vibrates_twice_per_landing_and_leaves_at_most_three_splash_marks()
+    {
+        using var d = Playing(Rings("ring"));
+        var rb = d.Ball.Body!;
+        Assert.True(d.RunUntil(() => rb.Velocity.Y > 39f, 120));
+        Assert.Equal(2, Vibrations(d));
+        var segment = d.Ball.currentPlatform!;
+        Assert.Equal(1, segment.ChildCount);
+        for (int bounce = 2; bounce <= 5; bounce++)
+        {
+            Assert.True(d.RunUntil(() => rb.Velocity.Y < 0f, 120));
+            Assert.True(d.RunUntil(() => rb.Velocity.Y > 39f, 120));
+            Assert.Equal(2 * bounce, Vibrations(d));
+        }
+        Assert.Equal(3, segment.ChildCount);
+        Assert.All(segment.Children, c => Assert.Equal("Decal", c.Tag));
+        Assert.True(d.Ball.isActive);
+        Assert.Equal(0, d.World.Log.ExceptionCount);
+    }
+
+    [Fact]
+    public void With_no_bounces_left_the_second_landing_on_the_same_segment_kills()
+    {
+        using var d = Playing(Rings("ring"));
+        d.Ball.scoreNow = 0;
+        var rb = d.Ball.Body!;
+        Assert.True(d.RunUntil(() => rb.Velocity.Y > 39f, 120));
+        Assert.True(d.Ball.isActive);
+        Assert.True(d.RunUntil(() => !d.Ball.isActive, 200));
+        Assert.Equal(1, d.Session.Fails);
+    }
+
+    [Fact]
+    public void A_long_run_breaks_the_layer_it_lands_on_without_a_splash_mark()
+    {
+        using var d = Playing(Rings("ring"));
+        var top = d.Tower.platforms[0];
+        var segment = top.GetChild(0);
+        d.Ball.scoreInRow = 4; // above 3 x level + 3
+        int shown = GLOBALS_Zorvil.scoreNew;
+        Assert.True(d.RunUntil(() => d.Ball.currentPlayformId == 1, 120));
+        Assert.Equal(shown + 1, GLOBALS_Zorvil.scoreNew);
+        Assert.Equal(4, mc.score);
+        Assert.Equal(1, d.Ball.scoreInRow);
+        Assert.Equal(0, segment.ChildCount);
+        Assert.Null(segment.Parent); // torn off by the shattering
+        Assert.Equal(1, d.Ball.psExtraSplash!.PlayCount);
+    }
+
+    [Fact]
+    public void A_deadly_ring_kills_a_smashing_ball_unless_fire_power_is_on()
+    {
+        var content = Rings("ring", "deadly");
+        foreach (var fire in new[] { false, true })
+        {
+            int seed = 1;
+            GameDriver d;
+            // Draw towers until the first band layer (below the five top rings) is the deadly one.
+            while (true)
+            {
+                d = new GameDriver(seed: seed++, content: content);
+                if (d.Tower.platforms[5].GetChild(0).Tag == "Fail") break;
+                d.Dispose();
+            }
+            using (d)
+            {
+                d.StartPlaying();
+                d.Press();
+                Assert.True(d.RunUntil(() => d.Ball.currentPlayformId == 5, 200));
+                if (fire) d.Ball._isFirePowerOn = true;
+                d.RunUntil(() => d.Ball.currentPlayformId == 6 || !d.Ball.isActive, 100);
+                Assert.Equal(!fire, !d.Ball.isActive);
+                Assert.Equal(fire ? 0 : 1, d.Session.Fails);
+            }
+        }
+    }
+
+    [Fact]
+    public void Reaching_the_finish_by_trigger_then_by_contact_plays_the_finish_once_and_fills_the_panel()
+    {
+        using var d = Playing(Rings("ring"));
+        GLOBALS_Zorvil.scoreNew = 0;
+        d.Press();
+        Assert.True(d.RunUntil(() => d.Tower.isGameover, 400));
+        d.Release();
+        var ball = d.Ball;
+        // The lifted ball comes down on the finish as a solid ball and keeps bouncing there.
+        Assert.True(d.RunUntil(() => ball.scoreTextLevelCompl!.Text != "0", 200));
+        d.Frames(120);
+        Assert.Equal(1, ball.winLevelAudio!.PlayCount);
+        Assert.Equal(1, ball.MagicPoofCount);
+        Assert.True(d.Screens.TapToNextLevelPopUp!.ActiveInHierarchy);
+        Assert.Equal("1", ball.levelText!.Text);
+        Assert.Equal(GLOBALS_Zorvil.scoreNew.ToString(), ball.scoreTextLevelCompl!.Text);
+        Assert.Equal(GLOBALS_Zorvil.scoreNew, d.World.Prefs.GetInt(StoredKeys.BestScore));
+        Assert.False(ball.BallCollider!.IsTrigger);
+        Assert.Equal(d.Tower.platforms.Count - 1, ball.currentPlayformId); // the finish blocks the index
+        Assert.Single(d.World.Objects, o => o.Name.StartsWith("Finish Effect") && o.Parent?.Tag == "Platform");
+    }
+}
