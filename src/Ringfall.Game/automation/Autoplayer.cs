@@ -13,6 +13,7 @@ public sealed class Autoplayer
 
     private readonly RandomSource _random;
     private int _buttonCooldown;
+    private int _restartWait;
     private int _lastPassed = -1;
 
     public Autoplayer(int seed, float reviveChance = 0f)
@@ -28,6 +29,8 @@ public sealed class Autoplayer
     public Decision Decide(World world, bool holding)
     {
         if (_buttonCooldown > 0) { _buttonCooldown--; return new Decision(false, null); }
+        // A full-screen advert covers the game: nothing under it can be pressed until it has closed.
+        if (world.Services.Ads is SimulatedAdvertising { Showing: not null }) return new Decision(false, null);
         var ui = UI.instance;
         var ball = world.FindFirst<mc>();
         var tower = world.FindFirst<Base>();
@@ -55,7 +58,15 @@ public sealed class Autoplayer
             if (_random.Value() < ReviveChance) return Find(ui.revivePopUpPanel, "Revive Button");
             return ui.noThanksButton is { ActiveInHierarchy: true } ? Find(ui.revivePopUpPanel, "No Thanks Button") : null;
         }
-        if (ball.restartMenu is { ActiveInHierarchy: true }) return Find(ball.restartMenu, "Restart Button");
+        if (ball.restartMenu is { ActiveInHierarchy: true })
+        {
+            // One press restarts: the panel stays up for the half second before the reload, and every
+            // further press would count towards an interstitial again.
+            if (_restartWait > 0) { _restartWait--; return null; }
+            _restartWait = 90;
+            return Find(ball.restartMenu, "Restart Button");
+        }
+        _restartWait = 0;
         _ = world;
         return null;
     }

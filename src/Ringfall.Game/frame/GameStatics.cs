@@ -10,5 +10,10 @@ public static class GameStatics
         GLOBALS_Zorvil.adCounter = 0;
         UI.vibration = true;
         UI.instance = null;
+        GoogleAdMobController.countAds = 0;
+        GoogleAdMobController.instance = null;
+        ShareImage.instance = null;
+        IconAdScript.fail = false;
+        IconAdScript.isExceptionHandlingSetup = false;
     }
 }

@@ -128,7 +128,7 @@ public static class GameScene
         tower.GradientBGReplace = bg;
 
         var screens = ScreensBuilder.Build(world, ball);
-        ServiceObjects.Build(world, screens);
+        ServiceObjects.Build(world, screens, c);
     }
 
     private static SceneObject BallSkin(World world, GameAssets a, string kind, int index, SceneObject parent)

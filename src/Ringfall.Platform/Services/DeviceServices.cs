@@ -16,7 +16,11 @@ public sealed class DeviceServices
         Share = new RecordingShareSheet();
         Bridge = new MissingAppBridge();
         Screen = new BlankScreenCapture(world);
+        Ads = new SimulatedAdvertising(world);
     }
+
+    /// <summary>The advertising network (the in-process simulation unless a host or test replaces it before the first frame).</summary>
+    public IAdvertising Ads { get; set; }
 
     /// <summary>Reads back the drawn screen (the window host replaces the blank stand-in).</summary>
     public IScreenCapture Screen { get; set; }
@@ -42,6 +46,9 @@ public sealed class AppInfo
     public string TemporaryCacheDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "ringfall-cache");
 
     public string PersistentDataDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "ringfall-data");
+
+    /// <summary>Base address of the web store; app pages are under /store/apps/details?id=.</summary>
+    public string StoreWebAddress { get; set; } = "https://play.example";
 
     /// <summary>True when running inside an editor; the desktop game never is.</summary>
     public bool IsEditor { get; set; }

@@ -1,0 +1,3 @@
+namespace Ringfall.Platform;
+
+public enum AdFormat : byte { Banner, Interstitial, Rewarded }

@@ -1,0 +1,3 @@
+namespace Ringfall.Platform;
+
+public enum AdvertState : byte { Created, Loading, Loaded, FailedToLoad, Showing, Used }

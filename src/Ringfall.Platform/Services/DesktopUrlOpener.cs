@@ -1,0 +1,97 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Ringfall.Platform;
+
+/// <summary>
+/// Opens the store links the game builds with the desktop's own opener (xdg-open, open or explorer), started
+/// directly with the link as its one argument, never through a shell. Anything else is refused and logged.
+/// A desktop has no store app, so a market link opens the same app's page on the web store.
+/// </summary>
+public sealed partial class DesktopUrlOpener : IUrlOpener
+{
+    public const string MarketPrefix = "market://details?id=";
+    public const string StoreDetailsPath = "/store/apps/details?id=";
+
+    private readonly DeviceServices _services;
+    private readonly GameLog _log;
+    private readonly Func<ProcessStartInfo, bool> _start;
+
+    /// <param name="start">Starts the opener process; tests pass a recorder. The default starts it and does not wait.</param>
+    public DesktopUrlOpener(DeviceServices services, GameLog log, Func<ProcessStartInfo, bool>? start = null)
+    {
+        _services = services;
+        _log = log;
+        _start = start ?? StartProcess;
+    }
+
+    /// <summary>Links handed to the opener, as given to it.</summary>
+    public List<string> Opened { get; } = new();
+
+    public List<string> Refused { get; } = new();
+
+    /// <summary>The desktop's opener program for this system.</summary>
+    public static string OpenerProgram =>
+        OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
+    public bool Open(string url)
+    {
+        string? target = Translate(url ?? "");
+        if (target is null)
+        {
+            Refused.Add(url ?? "");
+            _log.Warning("Refused to open a link the game did not build: " + url);
+            return false;
+        }
+        var psi = new ProcessStartInfo(OpenerProgram)
+        {
+            UseShellExecute = false,
+            CreateNoWindow = true,
+        };
+        psi.ArgumentList.Add(target);
+        try
+        {
+            bool started = _start(psi);
+            if (started) Opened.Add(target);
+            else _log.Warning($"{OpenerProgram} did not start for {target}");
+            return started;
+        }
+        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            _log.Warning($"Could not start {OpenerProgram} for {target}: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>The link to hand to the opener, or null when the game would never have built it.</summary>
+    public string? Translate(string url)
+    {
+        string store = _services.App.StoreWebAddress.TrimEnd('/');
+        if (url.StartsWith(MarketPrefix, StringComparison.Ordinal))
+        {
+            string id = url[MarketPrefix.Length..];
+            return IsPackageName(id) ? store + StoreDetailsPath + id : null;
+        }
+        string web = store + StoreDetailsPath;
+        if (IsWebStore(store) && url.StartsWith(web, StringComparison.Ordinal) && IsPackageName(url[web.Length..])) return url;
+        return null;
+    }
+
+    /// <summary>A package name as stores know it: dot-separated words of letters, digits and underscores, each starting with a letter.</summary>
+    public static bool IsPackageName(string id) => id.Length <= 255 && PackagePattern().IsMatch(id);
+
+    // Only a plain http(s) address without query or fragment may be configured as the store.
+    private static bool IsWebStore(string address) =>
+        Uri.TryCreate(address, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp)
+        && u.Query.Length == 0 && u.Fragment.Length == 0 && !address.Contains('@');
+
+    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$", RegexOptions.CultureInvariant)]
+    private static partial Regex PackagePattern();
+
+    private static bool StartProcess(ProcessStartInfo psi)
+    {
+        using var p = Process.Start(psi);
+        return p is not null;
+    }
+}
