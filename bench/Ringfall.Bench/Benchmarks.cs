@@ -61,14 +61,20 @@ internal static class Benchmarks
         store.SetInt(StoredKeys.StartFirstTimeHow, 5);
         GameSession? session = null;
         int frame = 0;
-        long passFrames = 0, quietFrames = 0;
+        long passFrames = 0, quietFrames = 0, endFrames = 0;
+        double endNs = 0, endBytes = 0;
         double passNs = 0, quietNs = 0, passBytes = 0, quietBytes = 0;
         int layers = 0;
         void NewRun()
         {
-            session = GameSession.Start(new SessionOptions { Seed = 7, DataDirectory = dir, Log = Quiet() });
-            var ui = UI.instance!;
-            ui.Play();
+            // Reload the same session's scene: a new tower for the same level, as a restart would build.
+            if (session is null) session = GameSession.Start(new SessionOptions { Seed = 7, DataDirectory = dir, Log = Quiet() });
+            else
+            {
+                session.World.LoadScene(GameScene.Name);
+                session.Frame(1f / 60f);
+            }
+            UI.instance!.Play();
             layers = Base.Instance.platforms.Count;
             frame = 0;
         }
@@ -92,11 +98,13 @@ internal static class Benchmarks
             frame++;
             if (i < total / 10) continue; // warm-up
             bool passed = mc.Instance.currentPlayformId != idBefore;
+            if (!mc.Instance.isActive || Base.Instance.isGameover) { endFrames++; endNs += sw.Elapsed.TotalMilliseconds * 1e6; endBytes += b1 - b0; continue; }
             if (passed) { passFrames++; passNs += sw.Elapsed.TotalMilliseconds * 1e6; passBytes += b1 - b0; }
             else { quietFrames++; quietNs += sw.Elapsed.TotalMilliseconds * 1e6; quietBytes += b1 - b0; }
         }
-        long all = passFrames + quietFrames;
-        Console.WriteLine($"hold frame, {layers}-entry tower: all frames     {(passNs + quietNs) / all,12:N0} ns/frame {(passBytes + quietBytes) / all,10:N1} B/frame ({all:N0} frames)");
+        long all = passFrames + quietFrames + endFrames;
+        Console.WriteLine($"hold frame, {layers}-entry tower: all frames     {(passNs + quietNs + endNs) / all,12:N0} ns/frame {(passBytes + quietBytes + endBytes) / all,10:N1} B/frame ({all:N0} frames)");
+        Console.WriteLine($"hold frame, frames that end the hold (death, finish) {endNs / Math.Max(1, endFrames),8:N0} ns/frame {endBytes / Math.Max(1, endFrames),10:N1} B/frame ({endFrames:N0} frames)");
         Console.WriteLine($"hold frame, frames without a pass              {quietNs / quietFrames,12:N0} ns/frame {quietBytes / quietFrames,10:N1} B/frame ({quietFrames:N0} frames)");
         Console.WriteLine($"hold frame, frames that pass a layer           {passNs / Math.Max(1, passFrames),12:N0} ns/frame {passBytes / Math.Max(1, passFrames),10:N1} B/frame ({passFrames:N0} frames)");
     }

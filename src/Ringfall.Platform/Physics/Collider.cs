@@ -1,4 +1,3 @@
-using System.Numerics;
 using Ringfall.Platform.Physics;
 
 namespace Ringfall.Platform;
@@ -9,23 +8,25 @@ namespace Ringfall.Platform;
 /// </summary>
 public sealed class Collider : Component
 {
-    public ShapeDesc Shape;
+    private ShapeDesc _shape;
+
+    public ShapeDesc Shape
+    {
+        get => _shape;
+        set
+        {
+            _shape = value;
+            SceneObject?.MarkPhysicsBoundsDirty();
+        }
+    }
 
     /// <summary>Reports overlaps (trigger-enter and trigger-exit) instead of pushing bodies out.</summary>
     public bool IsTrigger;
 
-    // Placement relative to the top-most ancestor, valid while no transform between here and the root changes:
-    // a turning tower moves every segment but changes none of these.
-    internal SceneObject? CachedRoot;
-    internal long CachedStamp = -1;
-    internal Matrix4x4 LocalToRoot;
-    internal Matrix4x4 RootToLocal;
-    internal Vector3 RootBoundsMin;
-    internal Vector3 RootBoundsMax;
-    internal float LocalScale = 1f;
-
-    internal override void OnCloned() => CachedStamp = -1;
-
     /// <summary>The rigid body on this collider's object, if any.</summary>
     public RigidBody? Body => SceneObject.GetComponent<RigidBody>();
+
+    protected internal override void OnEnable() => SceneObject.MarkPhysicsBoundsDirty();
+
+    protected internal override void OnDisable() => SceneObject.MarkPhysicsBoundsDirty();
 }

@@ -97,7 +97,8 @@ public sealed class PhysicsWorld
             {
                 var cand = _candidates[k];
                 var other = cand.Collider;
-                if (!ShapeAt(other, centre, radius, out var n, out var depth)) continue;
+                bool hit = ShapeAt(other, ref cand, centre, radius, out var n, out var depth);
+                if (!hit) { _candidates[k] = cand; continue; }
                 bool trigger = own.IsTrigger || other.IsTrigger;
                 if (!trigger && !body.IsKinematic)
                 {
@@ -190,97 +191,92 @@ public sealed class PhysicsWorld
 
     // ------------------------------------------------------------ broad phase
 
+    /// <summary>Walks down from the roots, skipping every subtree whose bounding cylinder misses the query.</summary>
     private void GatherCandidates(Collider own, Vector3 from, Vector3 to, float reach)
     {
         _candidates.Clear();
         Vector3 mid = (from + to) * 0.5f;
-        var colliders = _world.AllOf<Collider>();
-        for (int i = 0; i < colliders.Count; i++)
+        var roots = _world.Roots;
+        var body = own.SceneObject;
+        for (int i = 0; i < roots.Count; i++)
         {
-            var c = (Collider)colliders[i];
-            if (ReferenceEquals(c, own) || !c.IsActiveAndEnabled || c.SceneObject.PendingDestroy) continue;
-            if (IsSameBody(own.SceneObject, c.SceneObject)) continue;
-            EnsureCache(c);
-            var root = c.CachedRoot!;
-            Vector3 p = Vector3.Transform(mid, RootInverse(root));
-            float r = reach / MathF.Max(root.LocalScale.X, 1e-6f);
-            if (p.X + r < c.RootBoundsMin.X || p.X - r > c.RootBoundsMax.X ||
-                p.Y + r < c.RootBoundsMin.Y || p.Y - r > c.RootBoundsMax.Y ||
-                p.Z + r < c.RootBoundsMin.Z || p.Z - r > c.RootBoundsMax.Z) continue;
-            _candidates.Add(new Candidate { Collider = c });
+            var o = roots[i];
+            if (ReferenceEquals(o, body) || !o.ActiveInHierarchy || o.PendingDestroy) continue;
+            if (!o.PhysicsBounds(out float r, out float lo, out float hi)) continue;
+            var pos = o.LocalPosition;
+            var scale = o.LocalScale;
+            float big = MaxAbs(scale), small = MinAbs(scale);
+            if (small <= 0f) continue;
+            // Cheap sphere test first: the cylinder fits in it, whatever the root's rotation.
+            float sphere = MathF.Sqrt(r * r + MathF.Max(lo * lo, hi * hi)) * big + reach;
+            if (Vector3.DistanceSquared(pos, mid) > sphere * sphere) continue;
+            var local = Vector3.Transform(mid - pos, Quaternion.Conjugate(o.LocalRotation)) / scale;
+            VisitLocal(o, body, local, reach / small);
         }
     }
 
-    private static bool IsSameBody(SceneObject bodyObject, SceneObject o)
+    /// <summary>Tests a subtree against the query given in the object's own frame.</summary>
+    private void VisitLocal(SceneObject o, SceneObject body, Vector3 q, float reach)
     {
-        for (var p = o; p is not null; p = p.Parent)
-            if (ReferenceEquals(p, bodyObject)) return true;
-        return false;
-    }
-
-    private Matrix4x4 RootInverse(SceneObject root)
-    {
-        if (root.PhysicsStep != _stepId)
+        if (!o.PhysicsBounds(out float r, out float lo, out float hi)) return;
+        if (q.Y < lo - reach || q.Y > hi + reach) return;
+        float rr = r + reach;
+        if (q.X * q.X + q.Z * q.Z > rr * rr) return;
+        var comps = o._components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.Enabled && !c._destroyed) _candidates.Add(new Candidate { Collider = c });
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            Matrix4x4.Invert(root.LocalMatrix, out root.PhysicsInverse);
-            root.PhysicsStep = _stepId;
-        }
-        return root.PhysicsInverse;
-    }
-
-    private static void EnsureCache(Collider c)
-    {
-        var obj = c.SceneObject;
-        var root = obj;
-        long stamp = 0;
-        while (root.Parent is not null)
-        {
-            if (root.Stamp > stamp) stamp = root.Stamp;
-            root = root.Parent;
-        }
-        if (ReferenceEquals(root, c.CachedRoot) && stamp == c.CachedStamp) return;
-        var m = Matrix4x4.Identity;
-        for (var o = obj; !ReferenceEquals(o, root); o = o.Parent!) m *= o.LocalMatrix;
-        c.LocalToRoot = m;
-        Matrix4x4.Invert(m, out c.RootToLocal);
-        c.LocalScale = new Vector3(m.M11, m.M12, m.M13).Length();
-        ShapeGeometry.LocalBounds(c.Shape, out var min, out var max);
-        TransformBounds(m, min, max, out c.RootBoundsMin, out c.RootBoundsMax);
-        c.CachedRoot = root;
-        c.CachedStamp = stamp;
-    }
-
-    private static void TransformBounds(in Matrix4x4 m, Vector3 min, Vector3 max, out Vector3 outMin, out Vector3 outMax)
-    {
-        outMin = new Vector3(float.MaxValue);
-        outMax = new Vector3(float.MinValue);
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
-            var p = Vector3.Transform(corner, m);
-            outMin = Vector3.Min(outMin, p);
-            outMax = Vector3.Max(outMax, p);
+            var ch = children[i];
+            if (ReferenceEquals(ch, body) || !ch.ActiveInHierarchy || ch.PendingDestroy) continue;
+            if (!ch.PhysicsBounds(out float cr, out float clo, out float chi)) continue;
+            var p = ch.LocalPosition;
+            var scale = ch.LocalScale;
+            float small = MinAbs(scale);
+            if (small <= 0f) continue;
+            var rot = ch.LocalRotation;
+            float cReach = reach / small;
+            if (MathF.Abs(rot.X) < 1e-5f && MathF.Abs(rot.Z) < 1e-5f)
+            {
+                // An upright child's cylinder does not care how far it is turned about its axis:
+                // test before paying for the turned query.
+                float ly = (q.Y - p.Y) / scale.Y, dx = q.X - p.X, dz = q.Z - p.Z;
+                if (ly < clo - cReach || ly > chi + cReach) continue;
+                float horizontal = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Z));
+                float cr2 = cr + cReach;
+                if (dx * dx + dz * dz > cr2 * cr2 * horizontal * horizontal) continue;
+            }
+            var local = Vector3.Transform(q - p, Quaternion.Conjugate(rot)) / scale;
+            VisitLocal(ch, body, local, cReach);
         }
     }
 
     // ------------------------------------------------------------ narrow phase
 
-    private bool ShapeAt(Collider c, Vector3 worldCentre, float radius, out Vector3 normal, out float depth)
+    private bool ShapeAt(Collider c, ref Candidate cand, Vector3 worldCentre, float radius, out Vector3 normal, out float depth)
     {
-        var root = c.CachedRoot!;
-        Vector3 inRoot = Vector3.Transform(worldCentre, RootInverse(root));
-        Vector3 local = Vector3.Transform(inRoot, c.RootToLocal);
-        float scale = c.LocalScale * root.LocalScale.X;
-        if (!(scale > 0f)) scale = 1f;
-        bool hit = ShapeGeometry.SphereContact(c.Shape, local, radius / scale, Skin / scale, out var n, out var d);
+        if (!cand.HasInverse)
+        {
+            var toWorld = c.SceneObject.LocalToWorld;
+            Matrix4x4.Invert(toWorld, out cand.WorldToLocal);
+            cand.LocalToWorld = toWorld;
+            float scale = new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).Length();
+            cand.Scale = scale > 0f ? scale : 1f;
+            cand.HasInverse = true;
+        }
+        Vector3 local = Vector3.Transform(worldCentre, cand.WorldToLocal);
+        float s = cand.Scale;
+        bool hit = ShapeGeometry.SphereContact(c.Shape, local, radius / s, Skin / s, out var n, out var d);
         if (!hit) { normal = default; depth = 0f; return false; }
-        var toWorld = c.LocalToRoot * root.LocalMatrix;
-        normal = Vector3.Normalize(Vector3.TransformNormal(n, toWorld));
-        depth = d * scale;
+        normal = Vector3.Normalize(Vector3.TransformNormal(n, cand.LocalToWorld));
+        depth = d * s;
         return true;
     }
 
     private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    private static float MinAbs(Vector3 v) => MathF.Min(MathF.Abs(v.X), MathF.Min(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     private static Vector3 SphereCentre(SceneObject obj, Collider sphere) =>
         sphere.Shape.Center == Vector3.Zero ? obj.Position : Vector3.Transform(sphere.Shape.Center, obj.LocalToWorld);
@@ -296,6 +292,10 @@ public sealed class PhysicsWorld
     private struct Candidate
     {
         public Collider Collider;
+        public bool HasInverse;
+        public Matrix4x4 WorldToLocal;
+        public Matrix4x4 LocalToWorld;
+        public float Scale;
         public bool Touched;
         public bool Trigger;
         public Vector3 Normal;

@@ -26,7 +26,12 @@ public sealed partial class SceneObject
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _world = Matrix4x4.Identity;
-    private bool _worldDirty = true;
+    // The world matrix is valid while neither the local placement nor the parent's world matrix changed
+    // since it was made: checked on read, so turning the tower touches none of its descendants.
+    private long _worldVersion;
+    private long _worldFromStamp = -1;
+    private long _worldFromParentVersion = -1;
+    private SceneObject? _worldFromParent;
 
     /// <summary>Creates a template: an object outside the loaded scene, with no lifecycle until instantiated.</summary>
     public SceneObject(string name)
@@ -55,9 +60,8 @@ public sealed partial class SceneObject
     /// <summary>Set when the object is marked for destruction at the end of the frame.</summary>
     public bool PendingDestroy { get; internal set; }
 
-    // Per-step scratch of the physics: this root's inverse placement, computed once per step.
-    internal long PhysicsStep = -1;
-    internal Matrix4x4 PhysicsInverse;
+    /// <summary>Place in the world's list of roots, or -1.</summary>
+    internal int RootIndex = -1;
 
     /// <summary>Increases whenever this object's local placement or parent changes (global order).</summary>
     internal long Stamp { get; private set; } = ++s_stamp;
@@ -84,6 +88,7 @@ public sealed partial class SceneObject
         bool now = _activeSelf && Place == ObjectPlace.Scene && (_parent is null || _parent._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        MarkPhysicsBoundsDirty();
         World?.OnActivityChanged(this, now);
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshActivity();
     }
@@ -97,6 +102,8 @@ public sealed partial class SceneObject
     public SceneObject GetChild(int index) => _children[index];
 
     public IReadOnlyList<SceneObject> Children => _children;
+
+    internal List<SceneObject> ChildList => _children;
 
     /// <summary>Re-parents the object; with <paramref name="keepWorld"/> its world placement is unchanged.</summary>
     public void SetParent(SceneObject? parent, bool keepWorld = true)
@@ -113,9 +120,12 @@ public sealed partial class SceneObject
             rot = Rotation;
             scale = LossyScale;
         }
-        _parent?._children.Remove(this);
+        var old = _parent;
+        old?._children.Remove(this);
+        old?.MarkPhysicsBoundsDirty();
         _parent = parent;
         parent?._children.Add(this);
+        if (old is null != parent is null) World?.OnRootChanged(this, parent is null);
         if (keepWorld)
         {
             Vector3 parentScale = parent?.LossyScale ?? Vector3.One;
@@ -218,18 +228,47 @@ public sealed partial class SceneObject
         }
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    private Matrix4x4 _localMatrix;
+    private long _localMatrixStamp = -1;
+
+    /// <summary>Object-to-parent matrix, cached until the local placement changes.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (_localMatrixStamp != Stamp)
+            {
+                _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+                _localMatrixStamp = Stamp;
+            }
+            return _localMatrix;
+        }
+    }
 
     /// <summary>Object-to-world matrix (row vectors, System.Numerics order), cached until the chain changes.</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
-            if (_worldDirty)
+            if (_parent is null)
             {
-                _world = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorld;
-                _worldDirty = false;
+                if (_worldFromStamp != Stamp || _worldFromParent is not null)
+                {
+                    _world = LocalMatrix;
+                    _worldFromStamp = Stamp;
+                    _worldFromParent = null;
+                    _worldVersion++;
+                }
+                return _world;
+            }
+            var parentWorld = _parent.LocalToWorld;
+            if (_worldFromStamp != Stamp || !ReferenceEquals(_worldFromParent, _parent) || _worldFromParentVersion != _parent._worldVersion)
+            {
+                _world = LocalMatrix * parentWorld;
+                _worldFromStamp = Stamp;
+                _worldFromParent = _parent;
+                _worldFromParentVersion = _parent._worldVersion;
+                _worldVersion++;
             }
             return _world;
         }
@@ -252,15 +291,7 @@ public sealed partial class SceneObject
     private void Touch()
     {
         Stamp = ++s_stamp;
-        MarkWorldDirty();
-    }
-
-    private void MarkWorldDirty()
-    {
-        // A dirty object's descendants are already dirty: a clean child always has a clean parent.
-        if (_worldDirty) return;
-        _worldDirty = true;
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
+        _parent?.MarkPhysicsBoundsDirty();
     }
 
     public override string ToString() => $"{Name} ({Tag})";

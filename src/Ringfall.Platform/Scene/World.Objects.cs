@@ -5,6 +5,7 @@ namespace Ringfall.Platform;
 public sealed partial class World
 {
     private readonly List<SceneObject> _objects = new();
+    private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly Dictionary<Type, ComponentRegistry> _registries = new();
     private readonly Dictionary<Type, HookMask> _hookMasks = new();
@@ -15,17 +16,27 @@ public sealed partial class World
     private bool _loading;
     private bool _hooksDirty;
 
-    /// <summary>Every object of the loaded scene, survivors included.</summary>
+    /// <summary>Every object of the loaded scene, survivors included; destroyed ones may linger (check IsDestroyed).</summary>
     public IReadOnlyList<SceneObject> Objects => _objects;
 
-    public int ObjectCount => _objects.Count;
+    /// <summary>Live objects of the loaded scene.</summary>
+    public int ObjectCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < _objects.Count; i++) if (!_objects[i].IsDestroyed) n++;
+            return n;
+        }
+    }
 
+    /// <summary>Components of the live objects of the loaded scene.</summary>
     public int ComponentCount
     {
         get
         {
             int n = 0;
-            for (int i = 0; i < _objects.Count; i++) n += _objects[i]._components.Count;
+            for (int i = 0; i < _objects.Count; i++) if (!_objects[i].IsDestroyed) n += _objects[i]._components.Count;
             return n;
         }
     }
@@ -95,7 +106,29 @@ public sealed partial class World
         o.World = this;
         o.Place = ObjectPlace.Scene;
         _objects.Add(o);
+        if (o.Parent is null) OnRootChanged(o, true);
         foreach (var c in o._components) Register(c);
+    }
+
+    /// <summary>Objects of the loaded scene without a parent (the physics walks down from them).</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal void OnRootChanged(SceneObject o, bool isRoot)
+    {
+        if (isRoot)
+        {
+            if (o.RootIndex >= 0 || o.Place != ObjectPlace.Scene) return;
+            o.RootIndex = _roots.Count;
+            _roots.Add(o);
+            return;
+        }
+        int i = o.RootIndex;
+        if (i < 0) return;
+        var last = _roots[^1];
+        _roots[i] = last;
+        last.RootIndex = i;
+        _roots.RemoveAt(_roots.Count - 1);
+        o.RootIndex = -1;
     }
 
     // ------------------------------------------------------------ destroying
@@ -121,8 +154,11 @@ public sealed partial class World
         if (_pendingDestroy.Count == 0) return;
         for (int i = 0; i < _pendingDestroy.Count; i++) DestroyNow(_pendingDestroy[i]);
         _pendingDestroy.Clear();
-        CompactAll();
+        // Every list skips destroyed entries, so compacting can wait until enough of them piled up.
+        if (_destroyedSinceCompact > 64 + _objects.Count / 4) CompactAll();
     }
+
+    private int _destroyedSinceCompact;
 
     private void DestroyNow(SceneObject o)
     {
@@ -145,6 +181,8 @@ public sealed partial class World
         }
         o.Place = ObjectPlace.Destroyed;
         o.PendingDestroy = false;
+        _destroyedSinceCompact++;
+        if (o.RootIndex >= 0) OnRootChanged(o, false);
         _hooksDirty = true;
     }
 
@@ -220,6 +258,7 @@ public sealed partial class World
 
     private void CompactAll()
     {
+        _destroyedSinceCompact = 0;
         foreach (var r in _registries.Values)
         {
             if (!r.Dirty) continue;

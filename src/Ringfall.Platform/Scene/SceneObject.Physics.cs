@@ -1,0 +1,91 @@
+using System.Numerics;
+using Ringfall.Platform.Physics;
+
+namespace Ringfall.Platform;
+
+/// <summary>
+/// Bounds the physics uses to skip whole subtrees: an upright cylinder about the object's own y axis, in its
+/// own units, holding every active collider below it. A turn of the object about its own y axis leaves the
+/// cylinder as it is, so a turning tower or a swinging layer costs nothing here; only a child that moves, or a
+/// collider that changes, makes its ancestors recompute.
+/// </summary>
+public sealed partial class SceneObject
+{
+    private float _boundRadius;
+    private float _boundYMin;
+    private float _boundYMax;
+    private bool _physicsHasColliders;
+    private bool _physicsDirty = true;
+
+    internal void MarkPhysicsBoundsDirty()
+    {
+        // A dirty object's ancestors are dirty already, so the walk can stop there.
+        for (var o = this; o is not null && !o._physicsDirty; o = o._parent) o._physicsDirty = true;
+    }
+
+    /// <summary>True when an active collider lies in this subtree; the cylinder bounds it in local units.</summary>
+    internal bool PhysicsBounds(out float radius, out float yMin, out float yMax)
+    {
+        if (_physicsDirty) RecomputePhysicsBounds();
+        radius = _boundRadius;
+        yMin = _boundYMin;
+        yMax = _boundYMax;
+        return _physicsHasColliders;
+    }
+
+    private void RecomputePhysicsBounds()
+    {
+        float r = 0f, lo = float.MaxValue, hi = float.MinValue;
+        bool has = false;
+        if (_activeInHierarchy)
+        {
+            for (int i = 0; i < _components.Count; i++)
+            {
+                if (_components[i] is not Collider c || !c.Enabled || c._destroyed) continue;
+                ShapeGeometry.LocalBounds(c.Shape, out var min, out var max);
+                var s = c.Shape;
+                float horizontal = new Vector2(s.Center.X, s.Center.Z).Length() + s.Kind switch
+                {
+                    ShapeKind.SectorSlab => s.OuterRadius,
+                    ShapeKind.Cylinder or ShapeKind.Sphere => s.Radius,
+                    _ => new Vector2(s.HalfExtents.X, s.HalfExtents.Z).Length(),
+                };
+                r = MathF.Max(r, horizontal);
+                lo = MathF.Min(lo, min.Y);
+                hi = MathF.Max(hi, max.Y);
+                has = true;
+            }
+            for (int i = 0; i < _children.Count; i++)
+            {
+                var ch = _children[i];
+                if (!ch.PhysicsBounds(out float cr, out float clo, out float chi)) continue;
+                var sc = ch._localScale;
+                float scale = MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z)));
+                var q = ch._localRotation;
+                var p = ch._localPosition;
+                float offset = new Vector2(p.X, p.Z).Length();
+                // An upright child keeps its cylinder upright; a tilted one is bounded by its sphere.
+                bool upright = MathF.Abs(q.X) < 1e-5f && MathF.Abs(q.Z) < 1e-5f;
+                if (upright)
+                {
+                    r = MathF.Max(r, offset + cr * scale);
+                    lo = MathF.Min(lo, p.Y + clo * scale);
+                    hi = MathF.Max(hi, p.Y + chi * scale);
+                }
+                else
+                {
+                    float sphere = MathF.Sqrt(cr * cr + MathF.Max(clo * clo, chi * chi)) * scale;
+                    r = MathF.Max(r, offset + sphere);
+                    lo = MathF.Min(lo, p.Y - sphere);
+                    hi = MathF.Max(hi, p.Y + sphere);
+                }
+                has = true;
+            }
+        }
+        _boundRadius = r;
+        _boundYMin = has ? lo : 0f;
+        _boundYMax = has ? hi : 0f;
+        _physicsHasColliders = has;
+        _physicsDirty = false;
+    }
+}
