@@ -19,6 +19,8 @@ internal sealed class CommandLine
     public float? FrameTime { get; private set; }
     public bool Uncapped { get; private set; }
     public string? FrameLog { get; private set; }
+    public int? ScreenshotEvery { get; private set; }
+    public string? ScreenshotDir { get; private set; }
 
     public static CommandLine Parse(string[] args)
     {
@@ -44,6 +46,10 @@ internal sealed class CommandLine
                     c.ScreenshotFrame = Long(a, Next());
                     c.ScreenshotPath = Next();
                     break;
+                case "--screenshot-every":
+                    c.ScreenshotEvery = Int(a, Next());
+                    c.ScreenshotDir = Next();
+                    break;
                 case "--help" or "-h":
                     throw new HelpRequested();
                 default: throw new ArgumentException($"unknown option '{a}'");
@@ -51,6 +57,7 @@ internal sealed class CommandLine
         }
         if (c.Frames is <= 0) throw new ArgumentException("--frames must be at least 1");
         if (c.Levels is <= 0) throw new ArgumentException("--levels must be at least 1");
+        if (c.ScreenshotEvery is <= 0) throw new ArgumentException("--screenshot-every must be at least 1");
         if (c.FrameTime is not null && !(c.FrameTime > 0f && c.FrameTime < 10f)) throw new ArgumentException("--frame-time must be a number of seconds above 0");
         return c;
     }
@@ -71,6 +78,7 @@ internal sealed class CommandLine
           --data-dir DIR         keep the saved progress in DIR (also RINGFALL_DATA_DIR)
           --content-dir DIR      read the level content from DIR
           --screenshot-at N PATH write frame N to PATH as PNG (window only)
+          --screenshot-every N DIR  window: write every Nth frame to DIR/frame-NNNNNN.png
           --frame-time S         headless: seconds per frame (default 1/60)
           --revive-chance P      autoplay: share of revive offers accepted (default 0.3)
           --uncapped             window: do not wait for the 60 fps target

@@ -1,11 +1,22 @@
+using Ringfall.Desktop.Host;
+
 namespace Ringfall.Desktop;
 
-/// <summary>The real window (first cut: not drawn yet, so it says so and runs headless).</summary>
+/// <summary>Runs the game in a real window until it quits, the window is closed, or a frame or level limit is met.</summary>
 internal static class WindowRun
 {
+    /// <summary>Exit code when there is no display to open a window on.</summary>
+    public const int NoDisplay = 2;
+
     public static int Run(CommandLine cl, GameSession session)
     {
-        Console.Error.WriteLine("Ringfall: the window is not built yet; running headless.");
-        return HeadlessRun.Run(cl, session);
+        // raylib takes the process down when it finds no X display, so look before it does.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("Ringfall: no display (DISPLAY is not set). Run it in a desktop session or under xvfb-run, or use --headless.");
+            return NoDisplay;
+        }
+        using var host = new WindowHost(cl, session);
+        return host.Run();
     }
 }

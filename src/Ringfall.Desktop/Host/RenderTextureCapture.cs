@@ -1,0 +1,72 @@
+using Raylib_cs;
+using Ringfall.Platform;
+using RlImage = Raylib_cs.Image;
+
+namespace Ringfall.Desktop.Host;
+
+/// <summary>
+/// Reads back the last frame drawn into the logical view (the render texture the window scales), for the
+/// game's screenshot share and for the program's own screenshots. Main thread only, after the frame is drawn.
+/// </summary>
+internal sealed unsafe class RenderTextureCapture : IScreenCapture
+{
+    private readonly RenderTexture2D _target;
+    private byte[] _rgba = Array.Empty<byte>();
+
+    public RenderTextureCapture(RenderTexture2D target) { _target = target; }
+
+    public int Width => _target.Texture.Width;
+
+    public int Height => _target.Texture.Height;
+
+    public byte[] ReadRgb24()
+    {
+        ReadRgbaTopFirst();
+        int n = Width * Height;
+        var rgb = new byte[n * 3];
+        for (int i = 0; i < n; i++)
+        {
+            rgb[i * 3] = _rgba[i * 4];
+            rgb[i * 3 + 1] = _rgba[i * 4 + 1];
+            rgb[i * 3 + 2] = _rgba[i * 4 + 2];
+        }
+        return rgb;
+    }
+
+    /// <summary>Writes the last frame as a PNG (written beside the target, then moved, so readers never see half a file).</summary>
+    public bool SavePng(string path)
+    {
+        ReadRgbaTopFirst();
+        for (int i = 3; i < _rgba.Length; i += 4) _rgba[i] = 255;
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string temp = path + ".part.png";
+        bool ok;
+        fixed (byte* p = _rgba)
+        {
+            var img = new RlImage { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            ok = Raylib.ExportImage(img, temp);
+        }
+        if (!ok) return false;
+        File.Move(temp, path, overwrite: true);
+        return true;
+    }
+
+    // OpenGL hands the texture over bottom row first; the game and PNG files want the top row first.
+    private void ReadRgbaTopFirst()
+    {
+        int w = Width, h = Height, stride = w * 4;
+        if (_rgba.Length != stride * h) _rgba = new byte[stride * h];
+        byte* data = (byte*)Rlgl.ReadTexturePixels(_target.Texture.Id, w, h, PixelFormat.UncompressedR8G8B8A8);
+        if (data == null) return;
+        try
+        {
+            for (int y = 0; y < h; y++)
+                new ReadOnlySpan<byte>(data + (long)(h - 1 - y) * stride, stride).CopyTo(_rgba.AsSpan(y * stride, stride));
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+        }
+    }
+}

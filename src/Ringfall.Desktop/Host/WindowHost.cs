@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using Ringfall.Desktop.Audio;
+using Ringfall.Desktop.Rendering;
+using Ringfall.Desktop.Widgets;
+using Ringfall.Platform;
+using TextureFilter = Raylib_cs.TextureFilter;
+
+namespace Ringfall.Desktop.Host;
+
+/// <summary>
+/// The real window: each frame reads the player's input, runs the game's frame, draws the scene and the
+/// interface into the 540 x 960 logical view, plays the frame's sounds, and scales the view into the window
+/// with bands where the shapes differ. Holds no game rules.
+/// </summary>
+internal sealed class WindowHost : IDisposable
+{
+    public const int ViewWidth = 540;
+    public const int ViewHeight = 960;
+
+    // With only a level goal, a run that cannot reach it still ends (as headless runs do).
+    private const long FramesPerLevelCap = 60L * 600;
+
+    private readonly CommandLine _cl;
+    private readonly GameSession _session;
+    private readonly World _world;
+    private readonly DrawStats _stats = new();
+    private readonly PointerReader _pointer = new();
+    private readonly SoundBank _sounds = new();
+    private readonly List<float> _frameMs;
+    private SceneRenderer? _scene;
+    private TextRenderer? _text;
+    private WidgetRenderer? _widgets;
+    private RenderTextureCapture? _capture;
+    private RenderTexture2D _view;
+    private bool _windowOpen;
+    private int _appliedFps = int.MinValue;
+    private double _startupMs = -1;
+
+    public WindowHost(CommandLine cl, GameSession session)
+    {
+        _cl = cl;
+        _session = session;
+        _world = session.World;
+        _frameMs = new List<float>(cl.FrameLog is null ? 0 : (int)Math.Min(cl.Frames ?? 3600, 1_000_000));
+    }
+
+    /// <summary>The renderer of the interface, for overlays added by other parts of the host.</summary>
+    public WidgetRenderer? Widgets => _widgets;
+
+    public int Run()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(ViewWidth, ViewHeight, "Ringfall");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Ringfall: the window could not be opened (is the display in DISPLAY reachable?). Use --headless to run without one.");
+            return 2;
+        }
+        _windowOpen = true;
+        // Escape is the game's back key; only the window's close button ends the program.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(ViewWidth / 4, ViewHeight / 4);
+
+        _view = Raylib.LoadRenderTexture(ViewWidth, ViewHeight);
+        Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
+        _capture = new RenderTextureCapture(_view);
+        _world.Services.Screen = _capture;
+
+        _scene = new SceneRenderer(_world, _stats);
+        _scene.Load();
+        _text = new TextRenderer(_stats);
+        _text.Load(Path.Combine(AppContext.BaseDirectory, "Assets", TextRenderer.FontFileName));
+        _widgets = new WidgetRenderer(_world, _stats, _text);
+        _sounds.Load(_world);
+        if (_world.Services.Vibration is RecordingVibration vibration) vibration.Pulsed += _scene.Shake;
+
+        try
+        {
+            Loop();
+        }
+        finally
+        {
+            if (_world.Services.Vibration is RecordingVibration v) v.Pulsed -= _scene.Shake;
+            _world.Prefs.Flush();
+        }
+        if (_cl.FrameLog is not null) WriteFrameLog(_cl.FrameLog);
+        return 0;
+    }
+
+    private void Loop()
+    {
+        long limit = _cl.Frames ?? (_cl.Levels is int l ? l * FramesPerLevelCap : long.MaxValue);
+        var clock = Stopwatch.StartNew();
+        long last = clock.ElapsedTicks;
+        bool first = true;
+        while (!Raylib.WindowShouldClose() && !_world.QuitRequested && _session.Frames < limit)
+        {
+            if (_cl.Levels is int goal && _session.LevelsCompleted >= goal) break;
+            long now = clock.ElapsedTicks;
+            float dt = first ? 1f / 60f : (float)((now - last) / (double)Stopwatch.Frequency);
+            last = now;
+            if (!first && _cl.FrameLog is not null) _frameMs.Add(dt * 1000f);
+            ApplyFrameRate();
+
+            var box = Letterbox.Fit(ViewWidth, ViewHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            bool wasDown = _pointer.WasDown;
+            var human = _pointer.Read(box);
+            human = _widgets!.Leaderboard.Filter(human, ViewWidth, ViewHeight);
+            var input = _session.NextInput(human, wasDown);
+            _session.BeginFrame(dt, input);
+
+            Raylib.BeginTextureMode(_view);
+            _scene!.Draw(ViewWidth, ViewHeight, dt);
+            _widgets.Draw(ViewWidth, ViewHeight);
+            Raylib.EndTextureMode();
+            TakeScreenshots();
+
+            _session.EndFrame();
+            _sounds.Play(_world);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            Raylib.DrawTexturePro(_view.Texture, new Rectangle(0, 0, ViewWidth, -ViewHeight), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
+            _stats.Calls++;
+            Raylib.EndDrawing();
+            _stats.EndFrame();
+
+            if (first)
+            {
+                _startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                first = false;
+            }
+        }
+    }
+
+    private void ApplyFrameRate()
+    {
+        int want = _cl.Uncapped ? 0 : _world.Time.TargetFrameRate > 0 ? _world.Time.TargetFrameRate : 60;
+        if (want == _appliedFps) return;
+        Raylib.SetTargetFPS(want);
+        _appliedFps = want;
+    }
+
+    private void TakeScreenshots()
+    {
+        long frame = _session.Frames;
+        if (_cl.ScreenshotFrame == frame && _cl.ScreenshotPath is { } path)
+        {
+            if (!_capture!.SavePng(path)) Console.Error.WriteLine($"Ringfall: could not write the screenshot '{path}'.");
+        }
+        if (_cl.ScreenshotEvery is int every && _cl.ScreenshotDir is { } dir && frame % every == 0)
+            _capture!.SavePng(Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"frame-{frame:D6}.png")));
+    }
+
+    private void WriteFrameLog(string path)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        using (var w = new StreamWriter(path))
+        {
+            for (int i = 0; i < _frameMs.Count; i++) w.WriteLine(_frameMs[i].ToString("0.###", inv));
+        }
+        var sorted = _frameMs.ToArray();
+        Array.Sort(sorted);
+        float median = sorted.Length == 0 ? 0f : sorted[sorted.Length / 2];
+        float p95 = sorted.Length == 0 ? 0f : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
+        Console.WriteLine(string.Create(inv,
+            $"window: frames={sorted.Length} median_ms={median:0.00} p95_ms={p95:0.00} draw_calls_per_frame={_stats.AveragePerFrame:0.0} startup_to_first_frame_ms={_startupMs:0} rss_kb={ResidentKilobytes()}"));
+    }
+
+    /// <summary>Resident memory of this process now, in kilobytes (VmRSS where /proc has it).</summary>
+    private static long ResidentKilobytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith("VmRSS:", StringComparison.Ordinal)) continue;
+                var digits = line.AsSpan(6).Trim();
+                int sp = digits.IndexOf(' ');
+                return long.Parse(sp < 0 ? digits : digits[..sp], NumberStyles.Integer, CultureInfo.InvariantCulture);
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        return Environment.WorkingSet / 1024;
+    }
+
+    public void Dispose()
+    {
+        _sounds.Dispose();
+        _widgets?.Dispose();
+        _text?.Dispose();
+        _scene?.Dispose();
+        if (_windowOpen)
+        {
+            if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
+            Raylib.CloseWindow();
+            _windowOpen = false;
+        }
+    }
+}

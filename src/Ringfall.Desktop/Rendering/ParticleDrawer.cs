@@ -1,0 +1,226 @@
+using System.Numerics;
+using Raylib_cs;
+using Ringfall.Platform;
+using RlTexture = Raylib_cs.Texture2D;
+using TextureFilter = Raylib_cs.TextureFilter;
+
+namespace Ringfall.Desktop.Rendering;
+
+/// <summary>
+/// Procedural particles for the game's <see cref="ParticleEffect"/>s, as soft round billboards. A one-shot
+/// effect starts where its object was when it was played and runs for its duration; a looping one ("fire")
+/// follows its object while the object is active. Every particle is a function of the effect's seed and its
+/// age, so nothing is simulated or allocated per frame. "grow" rides the interface and is drawn there.
+/// </summary>
+internal sealed class ParticleDrawer : IDisposable
+{
+    private const float Gravity = 22f;
+
+    private static readonly Color[] s_confetti =
+    {
+        new(255, 214, 79, 255), new(255, 77, 109, 255), new(46, 194, 126, 255),
+        new(77, 171, 247, 255), new(177, 102, 255, 255), new(255, 255, 255, 255),
+    };
+
+    private readonly DrawStats _stats;
+    private readonly Dictionary<ParticleEffect, Latch> _latched = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ParticleEffect> _gone = new();
+    private RlTexture _dot;
+    private bool _loaded;
+    private Vector3 _right, _up;
+    private int _sweep;
+
+    private struct Latch
+    {
+        public int PlayCount;
+        public Vector3 Origin;
+    }
+
+    public ParticleDrawer(DrawStats stats) { _stats = stats; }
+
+    public void Load()
+    {
+        var img = Raylib.GenImageGradientRadial(32, 32, 0.35f, Color.White, new Color(255, 255, 255, 0));
+        _dot = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
+        _loaded = true;
+    }
+
+    /// <summary>Draws the active effects the culling mask lets through; right and up are the camera's, in raylib space.</summary>
+    public void Draw(World world, int cullingMask, Vector3 rlRight, Vector3 rlUp)
+    {
+        if (!_loaded) return;
+        _right = rlRight;
+        _up = rlUp;
+        double now = world.Time.GameSeconds;
+        var all = world.AllOf<ParticleEffect>();
+        bool begun = false;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var fx = (ParticleEffect)all[i];
+            if (!fx.IsActiveAndEnabled || fx.PlayCount == 0) continue;
+            var o = fx.SceneObject;
+            if ((cullingMask & (1 << (o.Layer & 31))) == 0) continue;
+            if (fx.Effect == "grow") continue;
+            if (fx.Loop)
+            {
+                if (!fx.IsPlaying) continue;
+                if (fx.Effect == "fire")
+                {
+                    End(ref begun);
+                    Rlgl.SetBlendMode(BlendMode.Additive);
+                    Begin(ref begun);
+                    Fire(fx, o.Position, (float)now, Seed(fx));
+                    End(ref begun);
+                    Rlgl.SetBlendMode(BlendMode.Alpha);
+                }
+                continue;
+            }
+            if (!fx.IsPlaying) continue;
+            if (!_latched.TryGetValue(fx, out var latch) || latch.PlayCount != fx.PlayCount)
+            {
+                latch = new Latch { PlayCount = fx.PlayCount, Origin = o.Position };
+                _latched[fx] = latch;
+            }
+            float age = (float)(now - fx.LastPlayTime);
+            float u = Math.Clamp(age / MathF.Max(fx.Duration, 0.01f), 0f, 1f);
+            uint seed = Seed(fx) ^ (uint)fx.PlayCount * 2654435761u;
+            Begin(ref begun);
+            switch (fx.Effect)
+            {
+                case "burst": Burst(fx, latch.Origin, age, u, seed); break;
+                case "finish": Finish(latch.Origin, age, u, seed); break;
+                default: Splash(fx, latch.Origin, age, u, seed); break;
+            }
+        }
+        End(ref begun);
+        if (++_sweep % 300 == 0) ForgetDestroyed();
+    }
+
+    private void Begin(ref bool begun)
+    {
+        if (begun) return;
+        Rlgl.SetTexture(_dot.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        begun = true;
+    }
+
+    private void End(ref bool begun)
+    {
+        if (!begun) return;
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        _stats.Calls++;
+        begun = false;
+    }
+
+    // Droplets thrown out and up from the landing point, falling back.
+    private void Splash(ParticleEffect fx, Vector3 origin, float t, float u, uint seed)
+    {
+        var c = Colors.ToColor(fx.StartColor);
+        for (int i = 0; i < 14; i++)
+        {
+            float a = Hash(seed, i, 0) * MathF.Tau;
+            float hs = 2.5f + 3.5f * Hash(seed, i, 1);
+            float vs = 3f + 5f * Hash(seed, i, 2);
+            var p = origin + new Vector3(MathF.Cos(a) * hs * t, vs * t - 0.5f * Gravity * t * t, MathF.Sin(a) * hs * t);
+            float size = (0.45f + 0.25f * Hash(seed, i, 3)) * (1f - u * 0.7f);
+            Quad(p, size, Colors.WithAlpha(c, 1f - u));
+        }
+    }
+
+    // A flat ring of fragments flying out from a broken layer.
+    private void Burst(ParticleEffect fx, Vector3 origin, float t, float u, uint seed)
+    {
+        var c = Colors.ToColor(fx.StartColor);
+        for (int i = 0; i < 22; i++)
+        {
+            float a = (i + Hash(seed, i, 0)) / 22f * MathF.Tau;
+            float s = 7f + 7f * Hash(seed, i, 1);
+            float vy = 1f + 3f * Hash(seed, i, 2);
+            var p = origin + new Vector3(MathF.Cos(a) * s * t, vy * t - 0.5f * Gravity * 0.5f * t * t, MathF.Sin(a) * s * t);
+            float size = (0.55f + 0.35f * Hash(seed, i, 3)) * (1f - u);
+            Quad(p, size, Colors.WithAlpha(c, (1f - u) * 0.9f));
+        }
+    }
+
+    // Confetti shot up from the finish platform.
+    private void Finish(Vector3 origin, float t, float u, uint seed)
+    {
+        for (int i = 0; i < 64; i++)
+        {
+            float a = Hash(seed, i, 0) * MathF.Tau;
+            float r = 3f + 6f * Hash(seed, i, 1);
+            float vy = 9f + 10f * Hash(seed, i, 2);
+            var start = origin + new Vector3(MathF.Cos(a) * 2f, 0f, MathF.Sin(a) * 2f);
+            var p = start + new Vector3(MathF.Cos(a) * r * t, vy * t - 0.5f * Gravity * t * t, MathF.Sin(a) * r * t);
+            float size = 0.35f + 0.3f * Hash(seed, i, 3);
+            var c = s_confetti[(int)(Hash(seed, i, 4) * s_confetti.Length) % s_confetti.Length];
+            Quad(p, size, Colors.WithAlpha(c, u < 0.7f ? 1f : (1f - u) / 0.3f));
+        }
+    }
+
+    // Flames streaming up from the ball while it is in fire power: each particle loops over its own short life.
+    private void Fire(ParticleEffect fx, Vector3 origin, float now, uint seed)
+    {
+        var hot = new Color(255, 236, 140, 255);
+        var mid = Colors.ToColor(fx.StartColor);
+        var cool = new Color(200, 30, 10, 255);
+        const int count = 26;
+        for (int i = 0; i < count; i++)
+        {
+            float period = 0.32f + 0.18f * Hash(seed, i, 0);
+            float f = now / period + Hash(seed, i, 1);
+            f -= MathF.Floor(f);
+            float a = Hash(seed, i, 2) * MathF.Tau;
+            float spread = 0.35f + 0.45f * Hash(seed, i, 3);
+            var p = origin + new Vector3(MathF.Cos(a) * spread * (1f - f * 0.5f), 0.2f + f * 2.6f, MathF.Sin(a) * spread * (1f - f * 0.5f));
+            float size = 1.5f * (1f - f) + 0.3f;
+            var c = f < 0.35f ? Colors.Lerp(hot, mid, f / 0.35f) : Colors.Lerp(mid, cool, (f - 0.35f) / 0.65f);
+            Quad(p, size, Colors.WithAlpha(c, (1f - f) * 0.85f));
+        }
+    }
+
+    private void Quad(Vector3 worldCentre, float size, Color c)
+    {
+        if (c.A == 0 || size <= 0f) return;
+        var p = Handedness.ToRaylib(worldCentre);
+        var r = _right * (size * 0.5f);
+        var u = _up * (size * 0.5f);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0f, 0f); V(p - r + u);
+        Rlgl.TexCoord2f(0f, 1f); V(p - r - u);
+        Rlgl.TexCoord2f(1f, 1f); V(p + r - u);
+        Rlgl.TexCoord2f(1f, 0f); V(p + r + u);
+    }
+
+    private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    private static uint Seed(ParticleEffect fx) => (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(fx);
+
+    /// <summary>A well-mixed number in [0, 1) for particle i and channel k of a seed.</summary>
+    internal static float Hash(uint seed, int i, int k)
+    {
+        uint h = seed ^ ((uint)i * 0x9E3779B9u) ^ ((uint)k * 0x85EBCA6Bu);
+        h ^= h >> 16; h *= 0x7FEB352Du;
+        h ^= h >> 15; h *= 0x846CA68Bu;
+        h ^= h >> 16;
+        return (h & 0xFFFFFF) / 16777216f;
+    }
+
+    private void ForgetDestroyed()
+    {
+        foreach (var fx in _latched.Keys)
+            if (fx.IsDestroyed) _gone.Add(fx);
+        for (int i = 0; i < _gone.Count; i++) _latched.Remove(_gone[i]);
+        _gone.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (!_loaded) return;
+        Raylib.UnloadTexture(_dot);
+        _loaded = false;
+    }
+}

@@ -1,0 +1,285 @@
+using System.Numerics;
+using Raylib_cs;
+using Ringfall.Platform;
+using PCamera = Ringfall.Platform.Camera;
+using PMaterial = Ringfall.Platform.Material;
+
+namespace Ringfall.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene graph into the current render target: every active camera in order of depth, each with
+/// the renderers its culling mask lets through; opaque meshes first, then semi-transparent ones far to near,
+/// then trails and particles. Materials are read every frame, since the game recolours them per level.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly World _world;
+    private readonly DrawStats _stats;
+    private readonly MeshCache _meshes = new();
+    private readonly TrailDrawer _trails;
+    private readonly ParticleDrawer _particles;
+
+    private readonly List<PCamera> _cameras = new();
+    private readonly List<Transparent> _transparent = new();
+    private readonly List<(SceneObject Obj, Matrix4x4 Extra)> _animated = new();
+    private readonly TransparentFarFirst _farFirst = new();
+
+    private Shader _lit, _flat, _gradient;
+    private Raylib_cs.Material _litMat, _flatMat, _gradientMat;
+    private int _litLightDir, _litLightColor, _litAmbient, _litViewPos, _gradBottom, _gradHeight;
+    private bool _loaded;
+
+    private float _shakeSeconds;
+    private float _shakeStrength;
+
+    private struct Transparent
+    {
+        public MeshRenderer Renderer;
+        public Matrix4x4 Model;
+        public float Distance;
+    }
+
+    private sealed class TransparentFarFirst : IComparer<Transparent>
+    {
+        public int Compare(Transparent a, Transparent b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    public SceneRenderer(World world, DrawStats stats)
+    {
+        _world = world;
+        _stats = stats;
+        _trails = new TrailDrawer(stats);
+        _particles = new ParticleDrawer(stats);
+    }
+
+    /// <summary>Size of the target being drawn, in pixels (the logical view).</summary>
+    public int ViewWidth { get; private set; } = 540;
+
+    public int ViewHeight { get; private set; } = 960;
+
+    public void Load()
+    {
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _flat = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
+        _gradient = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.GradientFragment);
+        _litLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
+        _litLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _litAmbient = Raylib.GetShaderLocation(_lit, "ambient");
+        _litViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _gradBottom = Raylib.GetShaderLocation(_gradient, "colBottom");
+        _gradHeight = Raylib.GetShaderLocation(_gradient, "viewHeight");
+        _litMat = MaterialWith(_lit);
+        _flatMat = MaterialWith(_flat);
+        _gradientMat = MaterialWith(_gradient);
+        _particles.Load();
+        _loaded = true;
+    }
+
+    private static Raylib_cs.Material MaterialWith(Shader shader)
+    {
+        var m = Raylib.LoadMaterialDefault();
+        m.Shader = shader;
+        return m;
+    }
+
+    /// <summary>A short shake of the main camera, for a vibration pulse of that many milliseconds.</summary>
+    public void Shake(int milliseconds)
+    {
+        _shakeSeconds = Math.Clamp(milliseconds / 1000f, 0.05f, 0.25f);
+        _shakeStrength = 0.12f;
+    }
+
+    public void Draw(int viewWidth, int viewHeight, float dt)
+    {
+        if (!_loaded) return;
+        ViewWidth = viewWidth;
+        ViewHeight = viewHeight;
+        _trails.Record(_world);
+        if (_shakeSeconds > 0f) _shakeSeconds = MathF.Max(0f, _shakeSeconds - dt);
+
+        CollectCameras();
+        if (_cameras.Count == 0)
+        {
+            Raylib.ClearBackground(new Color(20, 22, 34, 255));
+            _stats.Calls++;
+        }
+        CollectAnimated();
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            bool nextKeepsColourOnly = i + 1 < _cameras.Count && _cameras[i + 1].Clear == ClearMode.DepthOnly;
+            DrawCamera(_cameras[i], writeDepth: DepthClear.Available || !nextKeepsColourOnly);
+        }
+        _meshes.EndFrame();
+    }
+
+    private void CollectCameras()
+    {
+        _cameras.Clear();
+        var all = _world.AllOf<PCamera>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = (PCamera)all[i];
+            if (!c.IsActiveAndEnabled) continue;
+            // Insertion keeps equal depths in registration order.
+            int at = _cameras.Count;
+            while (at > 0 && _cameras[at - 1].Depth > c.Depth) at--;
+            _cameras.Insert(at, c);
+        }
+    }
+
+    private void CollectAnimated()
+    {
+        _animated.Clear();
+        var all = _world.AllOf<Animator>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var a = (Animator)all[i];
+            if (!AnimatorLooks.TryScale(a, out var s)) continue;
+            var o = a.SceneObject;
+            // Squash about the bottom of a unit body, so a landing ball stays on the layer it hits.
+            float pivot = a.State == AnimatorLooks.Splash ? -0.5f : 0f;
+            var local = Matrix4x4.CreateTranslation(0f, -pivot, 0f) * Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(0f, pivot, 0f);
+            var toWorld = o.LocalToWorld;
+            Matrix4x4.Invert(toWorld, out var toLocal);
+            _animated.Add((o, toLocal * local * toWorld));
+        }
+    }
+
+    private void DrawCamera(PCamera cam, bool writeDepth)
+    {
+        var camObj = cam.SceneObject;
+        var l2w = camObj.LocalToWorld;
+        var eye = l2w.Translation;
+        var forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, l2w));
+        var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, l2w));
+        var right = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, l2w));
+        if (_shakeSeconds > 0f && camObj.Tag == "MainCamera")
+        {
+            float k = _shakeStrength * (_shakeSeconds / 0.25f);
+            double t = _world.Time.RealSeconds * 90.0;
+            eye += right * (float)Math.Sin(t) * k + up * (float)Math.Cos(t * 1.3) * k;
+        }
+
+        switch (cam.Clear)
+        {
+            case ClearMode.SolidColor:
+                Raylib.ClearBackground(Colors.ToColor(cam.Background));
+                _stats.Calls++;
+                break;
+            case ClearMode.DepthOnly:
+                if (DepthClear.Available) DepthClear.Clear();
+                break;
+        }
+
+        Rlgl.SetClipPlanes(cam.Near, cam.Far);
+        var rlEye = Handedness.ToRaylib(eye);
+        var camera = new Camera3D(rlEye, rlEye + Handedness.ToRaylib(forward), Handedness.ToRaylib(up), cam.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(camera);
+        if (!writeDepth) Rlgl.DisableDepthMask();
+
+        SetLight(rlEye);
+        _transparent.Clear();
+        int mask = cam.CullingMask;
+        var renderers = _world.AllOf<MeshRenderer>();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = (MeshRenderer)renderers[i];
+            if (r.Mesh is null || r.Material is null || !r.IsActiveAndEnabled) continue;
+            var o = r.SceneObject;
+            if ((mask & (1 << (o.Layer & 31))) == 0) continue;
+            var world = ModelOf(o);
+            if (r.Material.Color.A < 0.995f && r.Material.Shader != ShaderKind.Gradient)
+            {
+                _transparent.Add(new Transparent { Renderer = r, Model = world, Distance = Vector3.DistanceSquared(world.Translation, eye) });
+                continue;
+            }
+            DrawMesh(r.Mesh, r.Material, world);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        if (_transparent.Count > 1) _transparent.Sort(_farFirst);
+        for (int i = 0; i < _transparent.Count; i++)
+        {
+            var t = _transparent[i];
+            DrawMesh(t.Renderer.Mesh!, t.Renderer.Material!, t.Model);
+        }
+        // Ribbons and billboards are seen from both sides.
+        Rlgl.DisableBackfaceCulling();
+        var rlRight = Handedness.ToRaylib(right);
+        var rlUp = Handedness.ToRaylib(up);
+        _trails.Draw(_world, mask, rlEye);
+        _particles.Draw(_world, mask, rlRight, rlUp);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+    }
+
+    private Matrix4x4 ModelOf(SceneObject o)
+    {
+        var m = o.LocalToWorld;
+        if (_animated.Count == 0) return m;
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            for (int i = 0; i < _animated.Count; i++)
+                if (ReferenceEquals(_animated[i].Obj, p)) return m * _animated[i].Extra;
+        }
+        return m;
+    }
+
+    private void SetLight(Vector3 rlEye)
+    {
+        var light = _world.FindFirst<DirectionalLight>();
+        var dir = light is not null && light.IsActiveAndEnabled ? light.Direction : new Vector3(-0.35f, -1f, 0.45f);
+        var colour = light is not null && light.IsActiveAndEnabled ? light.Color : Rgba.White;
+        float ambient = light is not null && light.IsActiveAndEnabled ? light.Ambient : 0.45f;
+        var rlDir = Vector3.Normalize(Handedness.ToRaylib(dir));
+        var rgb = new Vector3(colour.R, colour.G, colour.B);
+        Raylib.SetShaderValue(_lit, _litLightDir, rlDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litLightColor, rgb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litAmbient, ambient, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _litViewPos, rlEye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_gradient, _gradHeight, (float)ViewHeight, ShaderUniformDataType.Float);
+    }
+
+    private void DrawMesh(Ringfall.Platform.Mesh mesh, PMaterial material, in Matrix4x4 world)
+    {
+        if (!_meshes.TryGet(mesh, out var gpu)) return;
+        Raylib_cs.Material m;
+        switch (material.Shader)
+        {
+            case ShaderKind.Lit:
+                m = _litMat;
+                Rlgl.EnableBackfaceCulling();
+                break;
+            case ShaderKind.VertexColor:
+                m = _flatMat;
+                Rlgl.DisableBackfaceCulling();
+                break;
+            case ShaderKind.Gradient:
+                m = _gradientMat;
+                Raylib.SetShaderValue(_gradient, _gradBottom, Colors.ToVector(material.SecondColor), ShaderUniformDataType.Vec4);
+                Rlgl.DisableBackfaceCulling();
+                break;
+            default:
+                m = _flatMat;
+                Rlgl.DisableBackfaceCulling();
+                break;
+        }
+        m.Maps[(int)MaterialMapIndex.Albedo].Color = material.Shader == ShaderKind.VertexColor ? Color.White : Colors.ToColor(material.Color);
+        Raylib.DrawMesh(gpu, m, Handedness.ModelMatrix(world));
+        _stats.Calls++;
+    }
+
+    public void Dispose()
+    {
+        if (!_loaded) return;
+        _meshes.Dispose();
+        _particles.Dispose();
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_flat);
+        Raylib.UnloadShader(_gradient);
+        _loaded = false;
+    }
+}

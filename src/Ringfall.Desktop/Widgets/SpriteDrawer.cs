@@ -1,0 +1,306 @@
+using System.Numerics;
+using Raylib_cs;
+using Ringfall.Desktop.Rendering;
+using Ringfall.Platform;
+using Image = Ringfall.Platform.Image;
+
+namespace Ringfall.Desktop.Widgets;
+
+/// <summary>
+/// The sprites the game names, drawn as vector shapes in the image's rectangle and tint: plain and rounded
+/// rectangles, cards, circles, rings, a star, the prize wheel and the interface icons. No image files.
+/// </summary>
+internal sealed class SpriteDrawer
+{
+    private static readonly Color[] s_wheel =
+    {
+        new(255, 77, 109, 255), new(255, 209, 102, 255), new(6, 214, 160, 255), new(17, 138, 178, 255),
+        new(177, 102, 255, 255), new(255, 140, 66, 255), new(46, 194, 126, 255), new(77, 171, 247, 255),
+    };
+
+    private readonly DrawStats _stats;
+    private readonly TextRenderer _text;
+
+    public SpriteDrawer(DrawStats stats, TextRenderer text)
+    {
+        _stats = stats;
+        _text = text;
+    }
+
+    /// <summary>Draws one image. The rectangle is in logical pixels, y down.</summary>
+    public void Draw(Image img, RectF r, Color c) => Draw(img.Sprite, img.Fill, img.FillAmount, r, c);
+
+    /// <summary>Draws a sprite by name; the fill amount counts only with a fill method.</summary>
+    public void Draw(string sprite, FillMethod method, float amount, RectF r, Color c)
+    {
+        if (c.A == 0 || r.Width <= 0f || r.Height <= 0f) return;
+        float fill = method == FillMethod.None ? 1f : amount;
+        if (fill <= 0f) return;
+        switch (sprite)
+        {
+            case "round": Round(r, c, method == FillMethod.Horizontal ? fill : 1f); break;
+            case "card": Card(r, c); break;
+            case "circle": Circle(r, c, method == FillMethod.Radial ? fill : 1f); break;
+            case "ring": Ring(r, c, method == FillMethod.Radial ? fill : 1f); break;
+            case "star": Star(r, c); break;
+            case "wheel": Wheel(r, c); break;
+            case "icon-gear": Gear(r, c); break;
+            case "icon-trophy": Trophy(r, c); break;
+            case "icon-noads": NoAds(r, c); break;
+            case "icon-restore": Restore(r, c); break;
+            case "icon-help": Help(r, c); break;
+            case "icon-wheel": SmallWheel(r, c); break;
+            case "icon-video": Video(r, c); break;
+            case "icon-sound-on": Speaker(r, c, on: true); break;
+            case "icon-sound-off": Speaker(r, c, on: false); break;
+            case "icon-vibrate-on": Phone(r, c, on: true); break;
+            case "icon-vibrate-off": Phone(r, c, on: false); break;
+            default: Rect(r, c, method == FillMethod.Horizontal ? fill : 1f); break;
+        }
+    }
+
+    // ------------------------------------------------------------ shapes
+
+    private void Rect(RectF r, Color c, float fill)
+    {
+        Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width * fill, r.Height), c);
+        _stats.Calls++;
+    }
+
+    /// <summary>A pill (ends fully round); a horizontal fill keeps at least the round ends.</summary>
+    public void Round(RectF r, Color c, float fill = 1f)
+    {
+        float w = fill >= 1f ? r.Width : MathF.Max(MathF.Min(r.Width, r.Height), r.Width * fill);
+        RoundedRect(new RectF(r.X, r.Y, w, r.Height), MathF.Min(r.Width, r.Height) * 0.5f, c);
+    }
+
+    public void RoundedRect(RectF r, float radius, Color c)
+    {
+        float shortSide = MathF.Min(r.Width, r.Height);
+        if (shortSide <= 0f) return;
+        float roundness = Math.Clamp(2f * radius / shortSide, 0f, 1f);
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.Width, r.Height), roundness, Segments(radius), c);
+        _stats.Calls++;
+    }
+
+    /// <summary>A rounded card on a soft shadow: a few widening, fainter layers below it.</summary>
+    public void Card(RectF r, Color c)
+    {
+        float radius = MathF.Min(34f, MathF.Min(r.Width, r.Height) * 0.12f);
+        byte shadowAlpha = (byte)(c.A * 0.07f);
+        for (int i = 3; i >= 1; i--)
+        {
+            float g = i * 4f;
+            RoundedRect(new RectF(r.X - g * 0.5f, r.Y - g * 0.25f + 6f, r.Width + g, r.Height + g), radius + g * 0.5f, new Color((byte)10, (byte)10, (byte)30, shadowAlpha));
+        }
+        RoundedRect(r, radius, c);
+    }
+
+    private void Circle(RectF r, Color c, float fill)
+    {
+        var centre = r.Center;
+        float radius = MathF.Min(r.Width, r.Height) * 0.5f;
+        if (fill >= 1f) Raylib.DrawCircleV(centre, radius, c);
+        else Raylib.DrawCircleSector(centre, radius, -90f, -90f + 360f * fill, Segments(radius), c);
+        _stats.Calls++;
+    }
+
+    /// <summary>An annulus; a radial fill draws the arc clockwise from twelve o'clock.</summary>
+    private void Ring(RectF r, Color c, float fill)
+    {
+        float outer = MathF.Min(r.Width, r.Height) * 0.5f;
+        Raylib.DrawRing(r.Center, outer * 0.8f, outer, -90f, -90f + 360f * fill, Segments(outer) * 2, c);
+        _stats.Calls++;
+    }
+
+    private void Star(RectF r, Color c)
+    {
+        var centre = r.Center;
+        float outer = MathF.Min(r.Width, r.Height) * 0.5f, inner = outer * 0.45f;
+        for (int k = 0; k < 10; k++)
+        {
+            float a0 = (-90f + k * 36f) * MathF.PI / 180f, a1 = (-90f + (k + 1) * 36f) * MathF.PI / 180f;
+            float r0 = k % 2 == 0 ? outer : inner, r1 = k % 2 == 0 ? inner : outer;
+            Tri(centre, centre + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r0, centre + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r1, c);
+        }
+    }
+
+    private void Wheel(RectF r, Color tint)
+    {
+        var centre = r.Center;
+        float radius = MathF.Min(r.Width, r.Height) * 0.5f;
+        Raylib.DrawCircleV(centre, radius, Mul(new Color(45, 48, 71, 255), tint));
+        _stats.Calls++;
+        float inner = radius * 0.92f;
+        for (int i = 0; i < s_wheel.Length; i++)
+        {
+            float a = -90f + i * 45f;
+            Raylib.DrawCircleSector(centre, inner, a, a + 45f, 12, Mul(s_wheel[i], tint));
+            _stats.Calls++;
+        }
+        Raylib.DrawCircleV(centre, radius * 0.14f, Mul(Color.White, tint));
+        Raylib.DrawCircleV(centre, radius * 0.07f, Mul(new Color(45, 48, 71, 255), tint));
+        _stats.Calls += 2;
+        // The pointer above the wheel.
+        Tri(centre + new Vector2(0f, -radius * 0.82f), centre + new Vector2(-radius * 0.1f, -radius * 1.08f), centre + new Vector2(radius * 0.1f, -radius * 1.08f), Mul(Color.White, tint));
+    }
+
+    // ------------------------------------------------------------ icons (drawn in a square of side s)
+
+    private void Gear(RectF r, Color c)
+    {
+        var o = r.Center;
+        float s = MathF.Min(r.Width, r.Height);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * 45f;
+            var d = Dir(a);
+            Raylib.DrawRectanglePro(new Rectangle(o.X + d.X * s * 0.33f, o.Y + d.Y * s * 0.33f, s * 0.16f, s * 0.16f), new Vector2(s * 0.08f, s * 0.08f), a, c);
+            _stats.Calls++;
+        }
+        Raylib.DrawRing(o, s * 0.12f, s * 0.34f, 0f, 360f, 32, c);
+        _stats.Calls++;
+    }
+
+    private void Trophy(RectF r, Color c)
+    {
+        var o = r.Center;
+        float s = MathF.Min(r.Width, r.Height);
+        var bowl = o + new Vector2(0f, -s * 0.12f);
+        Raylib.DrawRectangleRec(new Rectangle(bowl.X - s * 0.26f, bowl.Y - s * 0.2f, s * 0.52f, s * 0.2f), c);
+        Raylib.DrawCircleSector(bowl, s * 0.26f, 0f, 180f, 24, c);
+        Raylib.DrawRing(bowl + new Vector2(-s * 0.26f, -s * 0.06f), s * 0.07f, s * 0.13f, 90f, 270f, 16, c);
+        Raylib.DrawRing(bowl + new Vector2(s * 0.26f, -s * 0.06f), s * 0.07f, s * 0.13f, -90f, 90f, 16, c);
+        Raylib.DrawRectangleRec(new Rectangle(o.X - s * 0.05f, o.Y + s * 0.1f, s * 0.1f, s * 0.16f), c);
+        RoundedRect(new RectF(o.X - s * 0.2f, o.Y + s * 0.24f, s * 0.4f, s * 0.1f), s * 0.03f, c);
+        _stats.Calls += 5;
+    }
+
+    private void NoAds(RectF r, Color c)
+    {
+        var o = r.Center;
+        float s = MathF.Min(r.Width, r.Height);
+        Raylib.DrawRing(o, s * 0.36f, s * 0.44f, 0f, 360f, 36, c);
+        _text.DrawString("AD", new RectF(o.X - s * 0.4f, o.Y - s * 0.25f, s * 0.8f, s * 0.5f), s * 0.32f, c, shadow: false);
+        Raylib.DrawLineEx(o + Dir(225f) * s * 0.4f, o + Dir(45f) * s * 0.4f, s * 0.08f, c);
+        _stats.Calls += 2;
+    }
+
+    private void Restore(RectF r, Color c)
+    {
+        var o = r.Center;
+        float s = MathF.Min(r.Width, r.Height);
+        Raylib.DrawRing(o, s * 0.26f, s * 0.36f, -50f, 230f, 32, c);
+        _stats.Calls++;
+        // Arrow head at the open end of the arc (its start), pointing along the turn.
+        var tip = o + Dir(-50f) * s * 0.31f;
+        var along = Dir(-50f + 90f);
+        var outward = Dir(-50f);
+        Tri(tip + outward * s * 0.16f, tip - outward * s * 0.16f, tip - along * s * 0.18f, c);
+    }
+
+    private void Help(RectF r, Color c)
+    {
+        float s = MathF.Min(r.Width, r.Height);
+        _text.DrawString("?", r, s * 0.8f, c, shadow: false);
+    }
+
+    private void SmallWheel(RectF r, Color c)
+    {
+        var o = r.Center;
+        float s = MathF.Min(r.Width, r.Height);
+        Raylib.DrawRing(o, s * 0.33f, s * 0.42f, 0f, 360f, 36, c);
+        _stats.Calls++;
+        for (int i = 0; i < 4; i++)
+        {
+            var d = Dir(i * 45f);
+            Raylib.DrawLineEx(o - d * s * 0.34f, o + d * s * 0.34f, s * 0.06f, c);
+            _stats.Calls++;
+        }
+        Raylib.DrawCircleV(o, s * 0.09f, c);
+        _stats.Calls++;
+    }
+
+    private void Video(RectF r, Color c)
+    {
+        var o = r.Center;
+        float s = MathF.Min(r.Width, r.Height);
+        RoundedRect(new RectF(o.X - s * 0.4f, o.Y - s * 0.22f, s * 0.55f, s * 0.44f), s * 0.07f, c);
+        Tri(new Vector2(o.X + s * 0.12f, o.Y), new Vector2(o.X + s * 0.42f, o.Y - s * 0.2f), new Vector2(o.X + s * 0.42f, o.Y + s * 0.2f), c);
+    }
+
+    private void Speaker(RectF r, Color c, bool on)
+    {
+        var o = r.Center;
+        float s = MathF.Min(r.Width, r.Height);
+        float left = o.X - s * 0.32f;
+        Raylib.DrawRectangleRec(new Rectangle(left, o.Y - s * 0.1f, s * 0.16f, s * 0.2f), c);
+        _stats.Calls++;
+        var a = new Vector2(left + s * 0.14f, o.Y - s * 0.1f);
+        var b = new Vector2(left + s * 0.14f, o.Y + s * 0.1f);
+        var d = new Vector2(left + s * 0.36f, o.Y - s * 0.3f);
+        var e = new Vector2(left + s * 0.36f, o.Y + s * 0.3f);
+        Tri(a, d, e, c);
+        Tri(a, e, b, c);
+        var mouth = new Vector2(left + s * 0.36f, o.Y);
+        if (on)
+        {
+            Raylib.DrawRing(mouth, s * 0.12f, s * 0.18f, -50f, 50f, 12, c);
+            Raylib.DrawRing(mouth, s * 0.26f, s * 0.32f, -50f, 50f, 16, c);
+            _stats.Calls += 2;
+        }
+        else
+        {
+            var x = new Vector2(o.X + s * 0.24f, o.Y);
+            float k = s * 0.13f;
+            Raylib.DrawLineEx(x + new Vector2(-k, -k), x + new Vector2(k, k), s * 0.07f, c);
+            Raylib.DrawLineEx(x + new Vector2(-k, k), x + new Vector2(k, -k), s * 0.07f, c);
+            _stats.Calls += 2;
+        }
+    }
+
+    private void Phone(RectF r, Color c, bool on)
+    {
+        var o = r.Center;
+        float s = MathF.Min(r.Width, r.Height);
+        var body = new Rectangle(o.X - s * 0.14f, o.Y - s * 0.3f, s * 0.28f, s * 0.6f);
+        Raylib.DrawRectangleRoundedLinesEx(body, 0.3f, 8, s * 0.06f, c);
+        Raylib.DrawRectangleRec(new Rectangle(o.X - s * 0.05f, o.Y + s * 0.19f, s * 0.1f, s * 0.04f), c);
+        _stats.Calls += 2;
+        if (on)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                float x = o.X + side * s * 0.26f;
+                Raylib.DrawLineEx(new Vector2(x, o.Y - s * 0.16f), new Vector2(x, o.Y + s * 0.16f), s * 0.05f, c);
+                float x2 = o.X + side * s * 0.36f;
+                Raylib.DrawLineEx(new Vector2(x2, o.Y - s * 0.1f), new Vector2(x2, o.Y + s * 0.1f), s * 0.05f, c);
+                _stats.Calls += 2;
+            }
+        }
+        else
+        {
+            Raylib.DrawLineEx(o + new Vector2(-s * 0.34f, -s * 0.34f), o + new Vector2(s * 0.34f, s * 0.34f), s * 0.07f, c);
+            _stats.Calls++;
+        }
+    }
+
+    // ------------------------------------------------------------ helpers
+
+    private void Tri(Vector2 a, Vector2 b, Vector2 c, Color col)
+    {
+        Raylib.DrawTriangle(a, b, c, col);
+        _stats.Calls++;
+    }
+
+    private static Vector2 Dir(float degrees)
+    {
+        float a = degrees * MathF.PI / 180f;
+        return new Vector2(MathF.Cos(a), MathF.Sin(a));
+    }
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius * 0.6f), 8, 48);
+
+    private static Color Mul(Color a, Color tint) =>
+        new((byte)(a.R * tint.R / 255), (byte)(a.G * tint.G / 255), (byte)(a.B * tint.B / 255), (byte)(a.A * tint.A / 255));
+}

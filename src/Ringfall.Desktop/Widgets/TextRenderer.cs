@@ -1,0 +1,178 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Ringfall.Desktop.Rendering;
+using Ringfall.Platform;
+using TextureFilter = Raylib_cs.TextureFilter;
+
+namespace Ringfall.Desktop.Widgets;
+
+/// <summary>
+/// Text in the bundled font, loaded at a few sizes (the nearest larger one is scaled down, with mipmaps).
+/// raylib's string overloads copy the text to native memory on every call, so each label keeps its own
+/// UTF-8 bytes and measurements, prepared again only when its text changes.
+/// </summary>
+internal sealed unsafe class TextRenderer : IDisposable
+{
+    public const string FontFileName = "DejaVuSans-Bold.ttf";
+
+    private static readonly int[] s_sizes = { 32, 64, 128 };
+
+    private readonly DrawStats _stats;
+    private readonly Font[] _fonts = new Font[s_sizes.Length];
+    private readonly Dictionary<Label, Prepared> _labels = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, Prepared> _strings = new(StringComparer.Ordinal);
+    private readonly List<Label> _gone = new();
+    private bool _loaded;
+    private int _sweep;
+
+    /// <summary>A text ready to draw: its bytes (zero-terminated) and its size at each loaded font size.</summary>
+    private sealed class Prepared
+    {
+        public string Text = "";
+        public byte[] Utf8 = new byte[1];
+        public readonly Vector2[] Size = new Vector2[s_sizes.Length];
+        public bool MultiLine;
+    }
+
+    public TextRenderer(DrawStats stats) { _stats = stats; }
+
+    public bool Loaded => _loaded;
+
+    /// <summary>Loads the font file; without it text falls back to raylib's built-in font.</summary>
+    public void Load(string path)
+    {
+        var codepoints = Codepoints();
+        for (int i = 0; i < s_sizes.Length; i++)
+        {
+            Font f = File.Exists(path) ? Raylib.LoadFontEx(path, s_sizes[i], codepoints, codepoints.Length) : Raylib.GetFontDefault();
+            if (f.Texture.Id != 0 && f.BaseSize >= 16)
+            {
+                Raylib.GenTextureMipmaps(ref f.Texture);
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+            }
+            _fonts[i] = f;
+        }
+        if (!File.Exists(path)) Console.Error.WriteLine($"Ringfall: font '{path}' not found; using the built-in font.");
+        _loaded = true;
+    }
+
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        foreach (char c in "×…•·–—’“”°éèàüöäç€£") list.Add(c);
+        return list.ToArray();
+    }
+
+    /// <summary>Draws a label's text in its rectangle (already moved by any press or pop), scaled to fit its width.</summary>
+    public void DrawLabel(Label label, RectF rect, float pixelSize, Color colour, bool shadow)
+    {
+        if (!_labels.TryGetValue(label, out var p))
+        {
+            p = new Prepared();
+            _labels[label] = p;
+        }
+        if (!ReferenceEquals(p.Text, label.Text) && p.Text != label.Text) Prepare(p, label.Text);
+        Draw(p, rect, pixelSize, colour, shadow, label.Align);
+        if (++_sweep % 600 == 0) ForgetDestroyed();
+    }
+
+    /// <summary>Host text (the overlays): cached by the string itself, so pass constant or cached strings.</summary>
+    public void DrawString(string text, RectF rect, float pixelSize, Color colour, bool shadow, TextAlign align = TextAlign.Center)
+    {
+        if (!_strings.TryGetValue(text, out var p))
+        {
+            p = new Prepared();
+            Prepare(p, text);
+            if (_strings.Count > 256) _strings.Clear();
+            _strings[text] = p;
+        }
+        Draw(p, rect, pixelSize, colour, shadow, align);
+    }
+
+    private void Prepare(Prepared p, string text)
+    {
+        p.Text = text;
+        int n = Encoding.UTF8.GetByteCount(text);
+        if (p.Utf8.Length < n + 1) p.Utf8 = new byte[n + 1];
+        Encoding.UTF8.GetBytes(text, p.Utf8);
+        p.Utf8[n] = 0;
+        p.MultiLine = text.Contains('\n');
+        fixed (byte* b = p.Utf8)
+        {
+            for (int i = 0; i < _fonts.Length; i++)
+            {
+                if (p.MultiLine) Raylib.SetTextLineSpacing(LineGap(_fonts[i].BaseSize));
+                p.Size[i] = Raylib.MeasureTextEx(_fonts[i], (sbyte*)b, _fonts[i].BaseSize, 0f);
+            }
+        }
+    }
+
+    private static int LineGap(float pixelSize) => (int)(pixelSize * 0.12f);
+
+    private void Draw(Prepared p, RectF rect, float pixelSize, Color colour, bool shadow, TextAlign align)
+    {
+        if (!_loaded || p.Text.Length == 0 || colour.A == 0 || pixelSize < 1f) return;
+        int fi = FontFor(pixelSize);
+        var font = _fonts[fi];
+        float k = pixelSize / font.BaseSize;
+        float w = p.Size[fi].X * k, h = p.Size[fi].Y * k;
+        // A text wider than its box shrinks to fit rather than spilling over its neighbours.
+        float room = rect.Width * 0.96f;
+        if (w > room && w > 0f)
+        {
+            float shrink = room / w;
+            pixelSize *= shrink;
+            w *= shrink;
+            h *= shrink;
+            fi = FontFor(pixelSize);
+            font = _fonts[fi];
+        }
+        float x = align switch
+        {
+            TextAlign.Left => rect.X,
+            TextAlign.Right => rect.X + rect.Width - w,
+            _ => rect.X + (rect.Width - w) * 0.5f,
+        };
+        // The line box of this font sits a little low for capitals: lift it by a few hundredths of the size.
+        float y = rect.Y + (rect.Height - h) * 0.5f - pixelSize * 0.02f;
+        if (p.MultiLine) Raylib.SetTextLineSpacing(LineGap(pixelSize));
+        fixed (byte* b = p.Utf8)
+        {
+            if (shadow)
+            {
+                byte a = (byte)(colour.A * 0.22f);
+                float o = MathF.Max(1f, pixelSize * 0.045f);
+                Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(x, y + o * 1.6f), pixelSize, 0f, new Color((byte)0, (byte)0, (byte)0, a));
+                Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(x, y + o), pixelSize, 0f, new Color((byte)0, (byte)0, (byte)0, a));
+                _stats.Calls += 2;
+            }
+            Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(x, y), pixelSize, 0f, colour);
+            _stats.Calls++;
+        }
+    }
+
+    private int FontFor(float pixelSize)
+    {
+        for (int i = 0; i < _fonts.Length; i++)
+            if (_fonts[i].BaseSize >= pixelSize * 0.95f) return i;
+        return _fonts.Length - 1;
+    }
+
+    private void ForgetDestroyed()
+    {
+        foreach (var l in _labels.Keys)
+            if (l.IsDestroyed) _gone.Add(l);
+        for (int i = 0; i < _gone.Count; i++) _labels.Remove(_gone[i]);
+        _gone.Clear();
+    }
+
+    public void Dispose()
+    {
+        if (!_loaded) return;
+        for (int i = 0; i < _fonts.Length; i++)
+            if (_fonts[i].Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(_fonts[i]);
+        _loaded = false;
+    }
+}

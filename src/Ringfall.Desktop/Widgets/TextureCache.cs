@@ -1,0 +1,98 @@
+using Raylib_cs;
+using PTexture = Ringfall.Platform.Texture2D;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Ringfall.Desktop.Widgets;
+
+/// <summary>GPU copies of the game's textures, uploaded again whenever a texture's version changes.</summary>
+internal sealed class TextureCache : IDisposable
+{
+    private readonly Dictionary<PTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PTexture> _stale = new();
+    private byte[] _pixels = Array.Empty<byte>();
+    private long _frame;
+
+    private sealed class Entry
+    {
+        public RlTexture Gpu;
+        public int Version = int.MinValue;
+        public long LastUsed;
+    }
+
+    public RlTexture Get(PTexture texture)
+    {
+        if (!_entries.TryGetValue(texture, out var e))
+        {
+            e = new Entry();
+            _entries[texture] = e;
+        }
+        e.LastUsed = _frame;
+        if (e.Version != texture.Version)
+        {
+            Upload(texture, e);
+            e.Version = texture.Version;
+        }
+        return e.Gpu;
+    }
+
+    private unsafe void Upload(PTexture t, Entry e)
+    {
+        int w = t.Width, h = t.Height;
+        if (_pixels.Length < w * h * 4) _pixels = new byte[w * h * 4];
+        var src = t.Pixels;
+        // The game's row 0 is the bottom row; raylib's first row is drawn at the top.
+        for (int y = 0; y < h; y++)
+        {
+            int row = (h - 1 - y) * w;
+            for (int x = 0; x < w; x++)
+            {
+                var c = src[y * w + x];
+                int o = (row + x) * 4;
+                _pixels[o] = ToByte(c.R);
+                _pixels[o + 1] = ToByte(c.G);
+                _pixels[o + 2] = ToByte(c.B);
+                _pixels[o + 3] = ToByte(c.A);
+            }
+        }
+        if (e.Gpu.Id == 0 || e.Gpu.Width != w || e.Gpu.Height != h)
+        {
+            if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
+            fixed (byte* p = _pixels)
+            {
+                var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                e.Gpu = Raylib.LoadTextureFromImage(img);
+            }
+        }
+        else
+        {
+            fixed (byte* p = _pixels) Raylib.UpdateTexture(e.Gpu, p);
+        }
+        Raylib.SetTextureFilter(e.Gpu, t.Filter == Ringfall.Platform.TextureFilter.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(e.Gpu, t.Wrap == Ringfall.Platform.TextureWrap.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+    }
+
+    /// <summary>Once a frame: frees textures not drawn for a while.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 300 != 0) return;
+        foreach (var (t, e) in _entries)
+            if (_frame - e.LastUsed > 600) _stale.Add(t);
+        for (int i = 0; i < _stale.Count; i++)
+        {
+            var e = _entries[_stale[i]];
+            if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
+            _entries.Remove(_stale[i]);
+        }
+        _stale.Clear();
+    }
+
+    private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    public void Dispose()
+    {
+        foreach (var e in _entries.Values)
+            if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
+        _entries.Clear();
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Raylib_cs;
+using Ringfall.Desktop.Rendering;
+using Ringfall.Platform;
+using PCamera = Ringfall.Platform.Camera;
+using PImage = Ringfall.Platform.Image;
+
+namespace Ringfall.Desktop.Widgets;
+
+/// <summary>
+/// Draws every active canvas's widget tree depth first (later children on top), each widget in the rectangle
+/// the platform's layout gives it. A held button and an appearing object scale their whole subtree about
+/// their centre. Then the host's own overlays: the leaderboard, and whatever <see cref="DrawOverlays"/> adds.
+/// </summary>
+internal sealed class WidgetRenderer : IDisposable
+{
+    private readonly World _world;
+    private readonly DrawStats _stats;
+    private readonly TextureCache _textures = new();
+    private readonly List<Canvas> _canvases = new();
+
+    /// <summary>Moves and scales a rectangle: p' = p * Scale + Offset.</summary>
+    private readonly record struct Xf(float Scale, Vector2 Offset)
+    {
+        public static readonly Xf Identity = new(1f, Vector2.Zero);
+
+        public RectF Apply(RectF r) => new(r.X * Scale + Offset.X, r.Y * Scale + Offset.Y, r.Width * Scale, r.Height * Scale);
+
+        /// <summary>This transform after a scale by s about point c (in untransformed pixels).</summary>
+        public Xf ScaledAbout(Vector2 c, float s) => new(Scale * s, Offset + (c - c * s) * Scale);
+    }
+
+    public WidgetRenderer(World world, DrawStats stats, TextRenderer text)
+    {
+        _world = world;
+        _stats = stats;
+        Text = text;
+        Sprites = new SpriteDrawer(stats, text);
+        Leaderboard = new LeaderboardOverlay(world, Sprites, text);
+    }
+
+    public TextRenderer Text { get; }
+
+    public SpriteDrawer Sprites { get; }
+
+    public LeaderboardOverlay Leaderboard { get; }
+
+    /// <summary>
+    /// Drawn last, over the game's interface, in logical pixels (y down) of the logical view: the place for
+    /// full-window overlays such as the stand-in adverts. Arguments: the view's width and height.
+    /// </summary>
+    public Action<int, int>? DrawOverlays { get; set; }
+
+    public void Draw(int viewWidth, int viewHeight)
+    {
+        Rlgl.DisableBackfaceCulling();
+        CollectCanvases();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var canvas = _canvases[i];
+            Visit(canvas.SceneObject, Xf.Identity, _world.Widgets.ScaleOf(canvas));
+        }
+        DrawGrowSparkles();
+        Leaderboard.Draw(viewWidth, viewHeight);
+        DrawOverlays?.Invoke(viewWidth, viewHeight);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        _textures.EndFrame();
+    }
+
+    private void CollectCanvases()
+    {
+        _canvases.Clear();
+        var all = _world.AllOf<Canvas>();
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = (Canvas)all[i];
+            if (!c.IsActiveAndEnabled) continue;
+            // A canvas inside another is drawn as part of the outer tree.
+            if (c.SceneObject.Parent is { } p && _world.Widgets.CanvasOf(p) is not null) continue;
+            int at = _canvases.Count;
+            while (at > 0 && _canvases[at - 1].SortOrder > c.SortOrder) at--;
+            _canvases.Insert(at, c);
+        }
+    }
+
+    private void Visit(SceneObject o, Xf xf, float canvasScale)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        bool pressed = false;
+        Widget? own = null;
+        Animator? anim = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is Button b) pressed |= b.Enabled && b.Interactable && b.IsPressed;
+            if (c is Widget w && own is null) own = w;
+            if (c is Animator a) anim = a;
+        }
+        if (own is not null)
+        {
+            if (anim is not null && AnimatorLooks.TryScale(anim, out var s)) xf = xf.ScaledAbout(_world.Widgets.ScreenRect(own).Center, s.X);
+            if (pressed) xf = xf.ScaledAbout(_world.Widgets.ScreenRect(own).Center, 0.95f);
+        }
+
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Widget w || !w.Enabled) continue;
+            switch (w)
+            {
+                case PImage img:
+                {
+                    var c = Colors.ToColor(img.Color);
+                    if (c.A == 0) break;
+                    if (pressed) c = Colors.Shade(c, 0.82f);
+                    Sprites.Draw(img, xf.Apply(w.ScreenRect), c);
+                    break;
+                }
+                case RawImage raw:
+                    DrawRaw(raw, xf.Apply(w.ScreenRect));
+                    break;
+                case Label label:
+                {
+                    var c = Colors.ToColor(label.Color);
+                    if (c.A == 0 || label.Text.Length == 0) break;
+                    Text.DrawLabel(label, xf.Apply(w.ScreenRect), label.FontSize * canvasScale * xf.Scale, c, label.Shadow);
+                    break;
+                }
+            }
+        }
+
+        for (int i = 0; i < o.ChildCount; i++) Visit(o.GetChild(i), xf, canvasScale);
+    }
+
+    private void DrawRaw(RawImage raw, RectF r)
+    {
+        var tint = Colors.ToColor(raw.Color);
+        if (tint.A == 0) return;
+        if (raw.Texture is null)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), tint);
+            _stats.Calls++;
+            return;
+        }
+        var tex = _textures.Get(raw.Texture);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, tint);
+        _stats.Calls++;
+    }
+
+    // The sparkle at the tip of the progress bar: the game places its effect in the world one unit in front of
+    // the camera, at the bar's point; it is drawn here, over the bar, where that point falls on the screen.
+    private void DrawGrowSparkles()
+    {
+        var all = _world.AllOf<ParticleEffect>();
+        PCamera? cam = null;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var fx = (ParticleEffect)all[i];
+            if (fx.Effect != "grow" || !fx.IsActiveAndEnabled || !fx.IsPlaying) continue;
+            cam ??= PCamera.Main(_world);
+            if (cam is null) return;
+            var screen = cam.WorldToScreen(fx.SceneObject.Position);
+            if (screen.Z <= 0f || screen.Z > 3f) continue;
+            var centre = new Vector2(screen.X, screen.Y);
+            var colour = Colors.ToColor(fx.StartColor);
+            float t = (float)_world.Time.RealSeconds;
+            Raylib.DrawCircleV(centre, 9f, Colors.WithAlpha(Color.White, 0.35f));
+            Raylib.DrawCircleV(centre, 5f, Color.White);
+            _stats.Calls += 2;
+            for (int k = 0; k < 6; k++)
+            {
+                float f = t * 1.6f + k / 6f;
+                f -= MathF.Floor(f);
+                float a = ParticleDrawer.Hash(7u, k, (int)(t * 1.6f + k / 6f)) * MathF.Tau;
+                var p = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (6f + 22f * f);
+                Raylib.DrawCircleV(p, 4f * (1f - f) + 1f, Colors.WithAlpha(colour, 1f - f));
+                _stats.Calls++;
+            }
+        }
+    }
+
+    public void Dispose() => _textures.Dispose();
+}
