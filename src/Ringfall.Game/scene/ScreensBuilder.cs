@@ -118,10 +118,14 @@ internal static class ScreensBuilder
         ball.levelNotextFail = Text(world, failCard, "Level Number", new(0f, 200f), new(760f, 120f), "1", 110f, Accent, anchor: new(0.5f, 0f), shadow: false);
         ball.restartPercentage = Text(world, failCard, "Percentage", new(0f, 310f), new(760f, 80f), "0% Completed!", 58f, Ink, anchor: new(0.5f, 0f), shadow: false);
         ball.yourScore = Text(world, failCard, "Your Score", new(0f, 420f), new(760f, 100f), "0", 90f, Ink, anchor: new(0.5f, 0f), shadow: false);
+        // The best-score badge: its own object holds the number, so showing the label shows the badge.
         var record = Img(world, failCard, "New Record", new(0.5f, 0f), new(0f, 530f), new(520f, 80f), "round", Rgba.FromHex(0xFFD54F));
-        ball.newRecord = Text(world, record.SceneObject, "New Record Text", Vector2.Zero, new(520f, 80f), "0", 46f, Ink, shadow: false);
-        Text(world, record.SceneObject, "New Record Label", new(-170f, 0f), new(200f, 80f), "NEW BEST", 34f, Ink, shadow: false);
-        ball.newRecord.Offset = new(90f, 0f);
+        var recordText = record.SceneObject.AddComponent<Label>();
+        recordText.Anchor = record.Anchor; recordText.Offset = record.Offset; recordText.Size = record.Size;
+        recordText.Text = "0"; recordText.FontSize = 46f; recordText.Color = Ink; recordText.Shadow = false;
+        recordText.Align = TextAlign.Right;
+        ball.newRecord = recordText;
+        Text(world, record.SceneObject, "New Record Label", new(-120f, 0f), new(260f, 80f), "NEW BEST", 34f, Ink, shadow: false);
         record.SceneObject.SetActive(false);
         Btn(world, failCard, "Restart Button", new(0.5f, 1f), new(0f, -110f), new(520f, 130f), "RESTART", Accent, ball.Restart);
 

@@ -1,0 +1,238 @@
+using Ringfall.Platform;
+using Xunit;
+
+namespace Ringfall.Tests.Game;
+
+[Collection("Game")]
+public class LevelFlowTests
+{
+    /// <summary>Plays until the level-complete panel shows, restarting after failures, as a player would.</summary>
+    private static void PlayToFinish(GameDriver d, int maxFrames = 20000)
+    {
+        var auto = new Autoplayer(7);
+        bool down = false;
+        for (int i = 0; i < maxFrames; i++)
+        {
+            var ui = UI.instance!;
+            if (ui.TapToNextLevelPopUp!.ActiveInHierarchy) { d.Release(); d.Frame(); return; }
+            var decision = auto.Decide(d.World, down);
+            if (decision.Click is not null) { d.Release(); d.Frame(); d.Click(decision.Click.SceneObject.Name); down = false; continue; }
+            down = decision.Hold;
+            if (down) d.Press(); else d.Release();
+            d.Frame();
+        }
+        Assert.Fail("the level was not completed");
+    }
+
+    [Fact]
+    public void Completing_a_level_stores_the_next_one_and_reloads_with_the_next_skin_and_the_score_kept()
+    {
+        using var d = new GameDriver(seed: 2);
+        d.StartPlaying();
+        var skinBefore = d.Tower.platformMaterial!.Color;
+        PlayToFinish(d);
+        int shown = GLOBALS_Zorvil.scoreNew;
+        Assert.True(shown > 0);
+        int loads = d.World.SceneLoads;
+        int skins = Base.levelSkinChange; // restarts on the way advanced it too
+        d.Click("Next Level Button");
+        Assert.Equal(skins + 1, Base.levelSkinChange);
+        Assert.True(d.Screens.LoadingPopUp!.ActiveInHierarchy);
+        d.RunUntil(() => d.World.SceneLoads > loads, 200);
+        Assert.Equal(1, d.World.Prefs.GetInt(StoredKeys.CurrentLevel));
+        Assert.Equal(1, Base.currentLevel);
+        Assert.Equal(shown, GLOBALS_Zorvil.scoreNew);
+        Assert.NotEqual(skinBefore, d.Tower.platformMaterial!.Color);
+        Assert.Equal(1, d.Session.LevelsCompleted);
+        d.Frame();
+        Assert.Equal("2", d.Ball.levelFrom!.Text);
+        Assert.Equal("3", d.Ball.levelTo!.Text);
+        Assert.Equal(shown.ToString(), d.Ball.scoreText!.Text);
+        // The wait before the reload is one and a half seconds of game time.
+        Assert.InRange(d.Session.Frames, 90, 100000);
+    }
+
+    [Theory]
+    [InlineData(GameType.GAME_ANIM, true)]
+    [InlineData(GameType.GAME_WORLD, false)]
+    public void The_variants_change_how_a_level_ends(GameType variant, bool reloadsAtOnce)
+    {
+        using var d = new GameDriver();
+        d.Frame();
+        d.Ball.gameId = variant;
+        int loads = d.World.SceneLoads;
+        d.Ball.TapToPlayNextLevels();
+        Assert.Equal(1, d.World.Prefs.GetInt(StoredKeys.CurrentLevel) * (reloadsAtOnce ? 1 : 0) + (reloadsAtOnce ? 0 : 1));
+        if (reloadsAtOnce)
+        {
+            Assert.True(d.World.SceneLoadPending); // asked for in the same frame as the press
+            Assert.False(MainCamera.Instance.IsFollowing);
+        }
+        else
+        {
+            d.Frames(100);
+            Assert.Equal(1, d.World.Prefs.GetInt(StoredKeys.CurrentLevel));
+            Assert.True(d.Screens.SpinWheel!.ActiveInHierarchy);
+            Assert.Equal(loads, d.World.SceneLoads);
+        }
+    }
+
+    [Fact]
+    public void A_failure_shows_the_share_of_the_tower_passed_and_a_best_score_only_when_strictly_higher()
+    {
+        using var d = new GameDriver();
+        d.Frame();
+        var tower = d.Tower;
+        while (tower.platforms.Count > 21) tower.platforms.RemoveAt(1);
+        while (tower.platforms.Count < 21) tower.platforms.Insert(1, d.World.CreateObject("extra layer"));
+        d.World.Prefs.SetInt(StoredKeys.BestScore, 9);
+        var ball = d.Ball;
+        ball.currentPlayformId = 7;
+
+        GLOBALS_Zorvil.scoreNew = 9; // equal: not a record
+        ball.Fail();
+        Assert.Equal("35% Completed!", ball.restartPercentage!.Text);
+        Assert.Equal("1", ball.levelNotextFail!.Text);
+        Assert.False(ball.newRecord!.SceneObject.ActiveSelf);
+        Assert.Equal("9", ball.newRecord.Text);
+        Assert.Equal(9, d.World.Prefs.GetInt(StoredKeys.BestScore));
+        Assert.True(ball.restartMenu!.ActiveInHierarchy); // no rewarded advert ready: the panel at once
+        Assert.True(TestWorlds.Logged(d.World, "Report Score: "));
+
+        GLOBALS_Zorvil.scoreNew = 10;
+        ball.Fail();
+        Assert.True(ball.newRecord.SceneObject.ActiveSelf);
+        Assert.Equal("10", ball.newRecord.Text);
+        Assert.Equal("10", ball.yourScore!.Text);
+        Assert.Equal(10, d.World.Prefs.GetInt(StoredKeys.BestScore));
+    }
+
+    [Fact]
+    public void A_one_entry_tower_fails_at_zero_percent_instead_of_dividing_by_zero()
+    {
+        using var d = new GameDriver();
+        d.Frame();
+        d.Tower.platforms.RemoveRange(0, d.Tower.platforms.Count - 1);
+        d.Ball.currentPlayformId = 0;
+        d.Ball.Fail();
+        Assert.Equal("0% Completed!", d.Ball.restartPercentage!.Text);
+        d.Frame();
+        Assert.False(float.IsNaN(d.Ball.Body!.Drag));
+        Assert.Equal(0, d.World.Log.ExceptionCount);
+    }
+
+    [Fact]
+    public void Restart_replays_the_same_level_with_fresh_scores_and_the_next_skin()
+    {
+        using var d = new GameDriver();
+        d.World.Prefs.SetInt(StoredKeys.CurrentLevel, 3);
+        d.World.LoadScene(GameScene.Name);
+        d.Frame();
+        GLOBALS_Zorvil.scoreNew = 12;
+        mc.score = 40;
+        d.Ball.Restart();
+        Assert.Equal(1, Base.levelSkinChange);
+        d.Frames(20);
+        Assert.Equal(12, GLOBALS_Zorvil.scoreNew); // cleared only after half a second
+        int loads = d.World.SceneLoads;
+        d.Frames(20);
+        Assert.True(d.World.SceneLoads > loads);
+        Assert.Equal((0, 0), (GLOBALS_Zorvil.scoreNew, mc.score));
+        Assert.Equal(3, Base.currentLevel);
+        Assert.Equal(3, d.World.Prefs.GetInt(StoredKeys.CurrentLevel));
+    }
+
+    [Fact]
+    public void A_revive_after_a_death_at_index_five_inserts_the_revive_layer_at_four_and_play_goes_on()
+    {
+        using var d = new GameDriver();
+        d.StartPlaying();
+        var tower = d.Tower;
+        var ball = d.Ball;
+        int count = tower.platforms.Count;
+        var oldFour = tower.platforms[4];
+        ball.currentPlayformId = 5;
+        ball.tempScore = 7;
+        ball.Fail();
+        Assert.False(ball.isActive);
+        float y = ball.SceneObject.Position.Y;
+        float camY = Camera.Main(d.World)!.SceneObject.Position.Y;
+        tower.currentAngle = 123f;
+        ball.ReviveSuccess();
+        Assert.Equal(4, ball.currentPlayformId);
+        Assert.Equal(count + 1, tower.platforms.Count);
+        var inserted = tower.platforms[4];
+        Assert.Same(oldFour, tower.platforms[5]);
+        Assert.NotSame(oldFour, inserted);
+        Assert.Equal(oldFour.Position.Y, inserted.Position.Y, 4);
+        Assert.Equal(oldFour.LocalRotation, inserted.LocalRotation);
+        Assert.Equal(0f, tower.currentAngle);
+        Assert.Equal(y + 20f, ball.SceneObject.Position.Y, 3);
+        Assert.Equal(camY + 20f, Camera.Main(d.World)!.SceneObject.Position.Y, 3);
+        Assert.Equal((true, false, 0, false), (ball.isActive, ball.Body!.IsKinematic, ball.tempScore, ball._isFirePowerOn));
+        Assert.Equal(1.816f, ball.SceneObject.LocalScale.X, 4);
+        Assert.False(ball.restartMenu!.ActiveInHierarchy);
+        d.Frames(60);
+        Assert.True(tower.currentAngle > 0f);
+        Assert.Equal(0, d.World.Log.ExceptionCount);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    public void A_revive_near_the_top_inserts_nothing(int died, int after)
+    {
+        using var d = new GameDriver();
+        d.StartPlaying();
+        int count = d.Tower.platforms.Count;
+        d.Ball.currentPlayformId = died;
+        d.Ball.Fail();
+        d.Tower.currentAngle = 50f;
+        d.Ball.ReviveSuccess();
+        Assert.Equal(after, d.Ball.currentPlayformId);
+        Assert.Equal(count, d.Tower.platforms.Count);
+        Assert.Equal(50f, d.Tower.currentAngle);
+    }
+
+    [Fact]
+    public void The_revive_countdown_shows_five_first_and_closes_after_five_seconds_of_frame_time()
+    {
+        using var d = new GameDriver();
+        d.Frame();
+        var ui = d.Screens;
+        d.Ball.restartMenu!.SetActive(true);
+        ui.StartSequence("reviveCoroutine");
+        Assert.True(ui.revivePopUpPanel!.ActiveInHierarchy);
+        Assert.False(d.Ball.restartMenu.ActiveInHierarchy);
+        Assert.Equal("5", ui.txtTimer!.Text);
+        var shown = new List<string> { ui.txtTimer.Text };
+        int frames = 0;
+        while (ui.revivePopUpPanel.ActiveInHierarchy && frames < 400)
+        {
+            d.Frame();
+            frames++;
+            if (shown[^1] != ui.txtTimer.Text) shown.Add(ui.txtTimer.Text);
+        }
+        Assert.Equal(new[] { "5", "4", "3", "2", "1", "0" }, shown);
+        Assert.InRange(frames, 299, 301); // five seconds at 60 frames per second
+        Assert.True(d.Ball.restartMenu.ActiveInHierarchy);
+        Assert.Equal(1, TestWorlds.CountLogged(d.World, "revive coroutine"));
+    }
+
+    [Fact]
+    public void A_long_last_frame_leaves_the_last_non_negative_number_and_an_empty_ring()
+    {
+        using var d = new GameDriver();
+        d.Frame();
+        var ui = d.Screens;
+        d.FrameTime = 1f;
+        d.World.Time.MaxFrameTime = 4f;
+        ui.StartSequence("reviveCoroutine");
+        d.Frames(4); // the first step took a normal frame: about 0.98 s are left now, shown as 1
+        Assert.Equal("1", ui.txtTimer!.Text);
+        d.FrameTime = 2f;
+        d.Frame(); // -1.02 rounds to -1: the number stays
+        Assert.Equal("1", ui.txtTimer.Text);
+        Assert.Equal(0f, ui.filledImage!.FillAmount);
+    }
+}
