@@ -175,29 +175,37 @@ public sealed class Sequencer
     private void Step(Sequence s, bool fromEndOfFrame = false)
     {
         s.LastStepFrame = _world.Time.FrameCount;
-        bool more;
-        try
+        // A wait of no time at all goes straight on; the bound keeps a sequence that only ever yields
+        // zero waits from hanging the frame (it then goes on next frame).
+        for (int guard = 0; ; guard++)
         {
-            more = s.Routine.MoveNext();
-        }
-        catch (Exception ex)
-        {
-            _world.Log.Exception(ex);
-            more = false;
-        }
-        if (!s.Running) return; // stopped from inside its own step
-        if (!more) { End(s); return; }
-        var w = s.Routine.Current;
-        s.Waiting = w.Kind;
-        switch (w.Kind)
-        {
-            case WaitKind.GameSeconds: s.ResumeAt = _world.Time.GameSeconds + w.Seconds; break;
-            case WaitKind.RealSeconds: s.ResumeAt = _world.Time.RealSeconds + w.Seconds; break;
-            case WaitKind.EndOfFrame:
-                _endOfFrameWaiting++;
-                // Yielding the end of the frame from an end-of-frame step means the next frame's end.
-                if (fromEndOfFrame) s.LastStepFrame = _world.Time.FrameCount;
-                break;
+            bool more;
+            try
+            {
+                more = s.Routine.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                _world.Log.Exception(ex);
+                more = false;
+            }
+            if (!s.Running) return; // stopped from inside its own step
+            if (!more) { End(s); return; }
+            var w = s.Routine.Current;
+            s.Waiting = w.Kind;
+            switch (w.Kind)
+            {
+                case WaitKind.GameSeconds or WaitKind.RealSeconds when w.Seconds <= 0f && guard < 1000:
+                    continue;
+                case WaitKind.GameSeconds: s.ResumeAt = _world.Time.GameSeconds + w.Seconds; break;
+                case WaitKind.RealSeconds: s.ResumeAt = _world.Time.RealSeconds + w.Seconds; break;
+                case WaitKind.EndOfFrame:
+                    _endOfFrameWaiting++;
+                    // Yielding the end of the frame from an end-of-frame step means the next frame's end.
+                    if (fromEndOfFrame) s.LastStepFrame = _world.Time.FrameCount;
+                    break;
+            }
+            return;
         }
     }
 

@@ -8,10 +8,10 @@ public enum WaitKind : byte
     /// <summary>Resume at the end of this frame, after it has been drawn.</summary>
     EndOfFrame,
 
-    /// <summary>Resume once that many seconds of game time are over (at the earliest next frame).</summary>
+    /// <summary>Resume once that many seconds of game time are over (at the earliest next frame; no time at all goes on at once).</summary>
     GameSeconds,
 
-    /// <summary>Resume once that many seconds of real time are over (at the earliest next frame).</summary>
+    /// <summary>Resume once that many seconds of real time are over (at the earliest next frame; no time at all goes on at once).</summary>
     RealSeconds,
 }
 

@@ -1,0 +1,330 @@
+using System.Numerics;
+using Ringfall.Platform;
+using Xunit;
+
+namespace Ringfall.Tests.Game;
+
+[Collection("Game")]
+public class ScreensTests
+{
+    [Fact]
+    public void The_settings_panel_eases_towards_its_target_on_eight_frames_and_ends_on_the_ninth()
+    {
+        using var d = new GameDriver(physicsStep: 0.02f);
+        d.Frame();
+        var ui = d.Screens;
+        var panel = ui.settingObject!.GetComponent<Widget>()!;
+        panel.Offset = new Vector2(-10f, -430f);
+        ui.SettingsClicked();
+        Assert.True(ui.settingObject.ActiveSelf);
+        Assert.Equal(1, ui.IsActiveSettingObject);
+        var positions = new List<float>();
+        int running = d.World.Sequences.RunningCount;
+        int endedOn = 0;
+        for (int f = 1; f <= 12 && endedOn == 0; f++)
+        {
+            float before = panel.Offset.Y;
+            d.Frame();
+            if (panel.Offset.Y != before) positions.Add(panel.Offset.Y);
+            if (d.World.Sequences.RunningCount < running) endedOn = f;
+        }
+        Assert.Equal(8, positions.Count);
+        Assert.Equal(9, endedOn);
+        Assert.True(MathF.Abs(panel.Offset.Y - 220f) / 650f < 0.0003f, $"rests at {panel.Offset.Y}");
+        Assert.Equal(-10f, panel.Offset.X, 3);
+
+        ui.SettingsClicked();
+        Assert.Equal(0, ui.IsActiveSettingObject);
+        d.Frames(12);
+        Assert.True(ui.settingObject.ActiveSelf); // closing only slides it away
+        Assert.True(panel.Offset.Y < -420f);
+        Assert.Equal(2, ui.clickAudio!.PlayCount);
+    }
+
+    [Fact]
+    public void The_sound_toggle_stores_its_state_survives_reloads_and_a_new_process_and_the_click_is_heard_only_when_turning_on()
+    {
+        using var dir = new TempDir();
+        using (var d = new GameDriver(dataDir: dir.Path))
+        {
+            d.Frame();
+            var ui = d.Screens;
+            ui.SoundsClicked();
+            Assert.Equal(0, d.World.Prefs.GetInt(StoredKeys.SoundsOn));
+            Assert.Equal(0f, d.World.Audio.MasterVolume); // the click of this press is silenced
+            Assert.True(TestWorlds.Logged(d.World, "flagFalse"));
+            Assert.Equal((false, true), (ui.soundOnOff[0]!.Enabled, ui.soundOnOff[1]!.Enabled));
+            for (int i = 0; i < 2; i++) { d.World.LoadScene(GameScene.Name); d.Frames(2); }
+            Assert.Equal(0f, d.World.Audio.MasterVolume);
+            Assert.False(d.Screens.soundOnOff[0]!.Enabled);
+        }
+        using (var again = new GameDriver(dataDir: dir.Path))
+        {
+            again.Frame();
+            Assert.Equal(0f, again.World.Audio.MasterVolume);
+            again.Screens.SoundsClicked();
+            Assert.Equal(1, again.World.Prefs.GetInt(StoredKeys.SoundsOn));
+            Assert.Equal(1f, again.World.Audio.MasterVolume);
+            Assert.True(TestWorlds.Logged(again.World, "flagTrue"));
+        }
+    }
+
+    [Fact]
+    public void Vibration_off_survives_a_reload_but_not_a_new_run()
+    {
+        using (var d = new GameDriver())
+        {
+            d.Frame();
+            d.Screens.VibrateBtn();
+            Assert.False(UI.vibration);
+            d.World.LoadScene(GameScene.Name);
+            d.Frames(2);
+            Assert.False(UI.vibration);
+            Assert.Equal((false, true), (d.Screens.vibrateOnOff[0]!.Enabled, d.Screens.vibrateOnOff[1]!.Enabled));
+        }
+        using var fresh = new GameDriver();
+        fresh.Frame();
+        Assert.True(UI.vibration);
+    }
+
+    [Fact]
+    public void The_back_key_opens_the_quit_panel_and_its_no_button_closes_it()
+    {
+        using var d = new GameDriver();
+        d.Frame();
+        d.Back();
+        d.Frame();
+        Assert.True(d.Screens.panel_quitGame!.ActiveInHierarchy);
+        d.Back();
+        d.Frame();
+        Assert.True(d.Screens.panel_quitGame.ActiveInHierarchy);
+        d.Click("No Button");
+        Assert.False(d.Screens.panel_quitGame.ActiveInHierarchy);
+        Assert.False(d.World.QuitRequested);
+        d.Back(); d.Frame();
+        d.Click("Yes Button");
+        Assert.True(d.World.QuitRequested);
+    }
+
+    [Fact]
+    public void The_progress_bar_follows_the_next_layer_only_while_the_screen_is_held()
+    {
+        using var d = new GameDriver();
+        d.StartPlaying();
+        var ball = d.Ball;
+        int last = d.Tower.platforms.Count - 1;
+        ball.currentPlayformId = last / 2;
+        d.Frame();
+        Assert.Equal(0f, ball.progression!.FillAmount); // not held
+        d.Press();
+        ball.currentPlayformId = last / 2;
+        d.Frame();
+        float p = (float)ball.currentPlayformId / last;
+        Assert.Equal(p, ball.progression.FillAmount, 4);
+        var c = Rgba.Lerp(d.Screens.colorStart, d.Screens.colorEnd, p);
+        AssertColor(c, ball.progression.Color);
+        AssertColor(c, d.Screens.pointStart!.GetComponent<Image>()!.Color);
+        AssertColor(c, d.Screens.psGrow!.StartColor);
+        Assert.NotEqual(c, d.Screens.pointEnd!.GetComponent<Image>()!.Color);
+        d.Release();
+        d.Frame();
+        ball.currentPlayformId = last;
+        d.Frame();
+        Assert.Equal(p, ball.progression.FillAmount, 4); // unchanged while released
+        d.Press();
+        d.Frame();
+        Assert.Equal(1f, ball.progression.FillAmount);
+        AssertColor(d.Screens.colorEnd, d.Screens.pointEnd.GetComponent<Image>()!.Color);
+    }
+
+    private static void AssertColor(Rgba expected, Rgba actual)
+    {
+        Assert.Equal(expected.R, actual.R, 4);
+        Assert.Equal(expected.G, actual.G, 4);
+        Assert.Equal(expected.B, actual.B, 4);
+        Assert.Equal(expected.A, actual.A, 4);
+    }
+
+    [Fact]
+    public void The_camera_follows_the_ball_down_never_up_and_stops_when_told()
+    {
+        using var d = new GameDriver();
+        d.StartPlaying();
+        var cam = MainCamera.Instance;
+        var camObj = cam.SceneObject;
+        float lowest = camObj.Position.Y;
+        for (int i = 0; i < 120; i++)
+        {
+            d.Frame();
+            Assert.True(camObj.Position.Y <= lowest + 1e-4f);
+            lowest = camObj.Position.Y;
+            Assert.Equal((0f, -50f), (camObj.Position.X, camObj.Position.Z));
+        }
+        d.Press();
+        d.Frames(20);
+        Assert.Equal(d.Ball.SceneObject.Position.Y + cam.Yoffset, camObj.Position.Y, 3);
+        float at = camObj.Position.Y;
+        cam.GoUp(); // one step, at once: 15 x the frame time
+        d.Frames(10);
+        Assert.Equal(at + 0.25f, camObj.Position.Y, 2);
+    }
+
+    [Fact]
+    public void Side_buttons_click_and_the_leaderboard_hooks_write_their_lines()
+    {
+        using var d = new GameDriver();
+        d.Frame();
+        var ui = d.Screens;
+        ui.ShowGC();
+        ui.RestorePurchases();
+        ui.BuyNoAds();
+        Assert.Equal(3, ui.clickAudio!.PlayCount);
+        Assert.True(d.World.Services.Leaderboard.LeaderboardVisible);
+        ui.Spin();
+        d.Frames(3);
+        Assert.Equal(0, d.World.Log.ExceptionCount);
+
+        d.Ball.SocialAuthenticate();
+        d.Frame();
+        Assert.True(TestWorlds.Logged(d.World, "Authentication finished: True"));
+        d.Ball.SocialAuthenticate(); // already signed in: nothing more
+        d.Frame();
+        Assert.Equal(1, TestWorlds.CountLogged(d.World, "Authentication finished: True"));
+        d.Ball.PostCallback(false);
+        Assert.True(TestWorlds.Logged(d.World, "Post finished: False"));
+        mc.score = 42;
+        d.Ball.Fail();
+        Assert.True(TestWorlds.Logged(d.World, "Report Score: 42"));
+    }
+
+    [Fact]
+    public void The_gradient_background_paints_a_plane_on_its_own_layer_under_the_main_camera()
+    {
+        using var d = new GameDriver();
+        d.Frame();
+        var main = Camera.Main(d.World)!;
+        var g = main.SceneObject.GetComponent<GradientBackground>()!;
+        var gradCam = d.World.FindObject("Gradient Cam")!.GetComponent<Camera>()!;
+        var plane = d.World.FindObject("Gradient Plane")!;
+        Assert.Equal(ClearMode.DepthOnly, main.Clear);
+        Assert.Equal(0, main.CullingMask & (1 << g.gradientLayer));
+        Assert.Equal(1 << g.gradientLayer, gradCam.CullingMask);
+        Assert.Equal(main.Depth - 1f, gradCam.Depth);
+        Assert.Equal(g.gradientLayer, plane.Layer);
+        var r = plane.GetComponent<MeshRenderer>()!;
+        Assert.Equal(ShaderKind.VertexColor, r.Material!.Shader);
+        Assert.Equal(new[] { 0, 1, 2, 1, 3, 2 }, r.Mesh!.Triangles);
+        Assert.Equal(g.topColor, r.Mesh.Colors![0]);
+        Assert.Equal(g.bottomColor, r.Mesh.Colors[3]);
+    }
+
+    [Theory]
+    [InlineData(-4, 0)]
+    [InlineData(40, 31)]
+    public void The_gradient_layer_is_clamped_even_without_a_camera(int layer, int clamped)
+    {
+        GameStatics.ResetForNewRun();
+        var w = TestWorlds.Quiet();
+        GradientBackground? g = null;
+        w.DefineScene("s", world =>
+        {
+            g = world.CreateObject("no camera").AddComponent<GradientBackground>();
+            g.gradientLayer = layer;
+        });
+        w.LoadSceneNow("s");
+        Assert.Equal(clamped, g!.gradientLayer);
+        Assert.True(TestWorlds.Logged(w, "Must attach GradientBackground script to the camera"));
+        Assert.Equal(LogKind.Error, w.Log.Recent.Last().Kind);
+        Assert.Null(w.FindObject("Gradient Cam"));
+        Assert.Null(w.FindObject("Gradient Plane"));
+    }
+
+    [Fact]
+    public void The_two_pixel_image_blends_from_bottom_to_top()
+    {
+        using var d = new GameDriver();
+        d.Frame();
+        var bg = d.World.FindFirst<gradientBG>()!;
+        var tex = bg.img!.Texture!;
+        Assert.Same(bg.BackgroundTexture, tex);
+        Assert.Equal((1, 2, TextureWrap.Clamp, TextureFilter.Bilinear), (tex.Width, tex.Height, tex.Wrap, tex.Filter));
+        Assert.Equal(Rgba.Black, tex.Sample(0.5f, 0.1f));
+        Assert.Equal(Rgba.White, tex.Sample(0.5f, 0.9f));
+        Assert.Equal(0.5f, tex.Sample(0.5f, 0.5f).R, 3);
+    }
+}
+
+[Collection("Game")]
+public class LayerComponentTests
+{
+    [Fact]
+    public void A_hard_layer_swings_between_zero_and_minus_its_amplitude()
+    {
+        GameStatics.ResetForNewRun();
+        var w = TestWorlds.Quiet();
+        HardObjectScript? h = null;
+        w.DefineScene("s", world => { h = world.CreateObject("hard").AddComponent<HardObjectScript>(); h.rotMax = 30f; });
+        w.LoadSceneNow("s");
+        var angles = new List<float>();
+        for (int i = 0; i < 120; i++)
+        {
+            w.RunFrame(0.01f, default);
+            if (i is 59 or 119) angles.Add(MiniTower.Yaw(h!.SceneObject));
+        }
+        Assert.Equal(-30f, angles[0], 1); // 0.6 s
+        Assert.Equal(0f, angles[1], 1);   // 1.2 s
+    }
+
+    [Fact]
+    public void Glass_colliders_switch_once_each_way()
+    {
+        GameStatics.ResetForNewRun();
+        var w = TestWorlds.Quiet();
+        PlatformScript? p = null;
+        w.DefineScene("s", world =>
+        {
+            var o = world.CreateObject("glass");
+            p = o.AddComponent<PlatformScript>();
+            p.glassColliderList.Add(o.AddComponent<Collider>());
+            p.glassColliderList.Add(o.AddComponent<Collider>());
+        });
+        w.LoadSceneNow("s");
+        p!.ChangeColliderStatusTrue();
+        p.glassColliderList[0].IsTrigger = false; // a second call must not touch them again
+        p.ChangeColliderStatusTrue();
+        Assert.False(p.glassColliderList[0].IsTrigger);
+        Assert.True(p.glassColliderList[1].IsTrigger);
+        p.ChangeColliderStatusFalse();
+        Assert.All(p.glassColliderList, c => Assert.False(c.IsTrigger));
+        Assert.False(p.isCalled);
+    }
+
+    [Fact]
+    public void Tag_and_layer_names_apply_at_creation_enabling_and_start_and_unknown_names_are_reported_once()
+    {
+        GameStatics.ResetForNewRun();
+        var w = TestWorlds.Quiet();
+        SetTagAndLayer? ok = null, bad = null;
+        w.DefineScene("s", world =>
+        {
+            var a = world.CreateObject("a");
+            a.Tag = "Untagged";
+            a.Layer = 3;
+            ok = a.AddComponent<SetTagAndLayer>();
+            var b = world.CreateObject("b");
+            bad = b.AddComponent<SetTagAndLayer>();
+            bad.tagName = "NoSuchTag";
+            bad.layerName = "NoSuchLayer";
+        });
+        w.LoadSceneNow("s");
+        Assert.Equal(("Untagged", 0), (ok!.SceneObject.Tag, ok.SceneObject.Layer));
+        ok.SceneObject.Layer = 5;
+        ok.Enabled = false;
+        ok.Enabled = true;
+        Assert.Equal(0, ok.SceneObject.Layer);
+        w.RunFrame(1f / 60f, default);
+        Assert.Equal(1, w.Log.ErrorCount);
+        Assert.True(TestWorlds.Logged(w, "NoSuchTag"));
+        Assert.Equal(0, w.Log.ExceptionCount);
+    }
+}
