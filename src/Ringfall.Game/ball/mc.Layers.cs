@@ -7,12 +7,14 @@ public partial class mc
         psExtraSplash?.Play();
         score += scoreInRow;
         var platforms = Base.Instance.platforms;
-        if (currentPlayformId >= 0 && currentPlayformId < platforms.Count)
-            StartSequence(destroyLayerCoroutine(platforms[currentPlayformId]), nameof(destroyLayerCoroutine));
+        // The finish is never broken: a landing break with the finish next (a flying shard met on the way
+        // down) would otherwise shatter it and move the index past the end of the list.
+        bool breakable = currentPlayformId >= 0 && currentPlayformId < platforms.Count && platforms[currentPlayformId].Tag != "Platform";
+        if (breakable) StartSequence(destroyLayerCoroutine(platforms[currentPlayformId]), nameof(destroyLayerCoroutine));
         splashAudio?.Play();
         setUpvelocity = true;
         anim?.Play("Base Layer.Splash", 0, 0f);
-        currentPlayformId++;
+        if (breakable) currentPlayformId++;
     }
 
     /// <summary>

@@ -7,20 +7,7 @@ namespace Ringfall.Tests.Game;
 [Collection("Game")]
 public class ContactTests
 {
-    private static GameContent Rings(params string[] set)
-    {
-        var real = GameContent.Load(GameContent.DefaultDirectory());
-        return real with
-        {
-            Templates = new[]
-            {
-                new LayerTemplateDef("ring", new[] { SlotKind.Normal }, 0f),
-                new LayerTemplateDef("deadly", new[] { SlotKind.Fail }, 0f),
-            },
-            LevelSets = new[] { new LevelSetDef("rings", set) },
-            Begin = new[] { 0 }, Easy = new[] { 0 }, Random = new[] { 0 }, Mid = new[] { 0 }, Hard = new[] { 1 },
-        };
-    }
+    private static GameContent Rings(params string[] set) => TestContent.Rings(set);
 
     private static GameDriver Playing(GameContent content, int seed = 1)
     {
@@ -79,6 +66,20 @@ public class ContactTests
         Assert.Equal(0, segment.ChildCount);
         Assert.Null(segment.Parent); // torn off by the shattering
         Assert.Equal(1, d.Ball.psExtraSplash!.PlayCount);
+    }
+
+    [Fact]
+    public void A_landing_break_with_the_finish_next_leaves_the_finish_whole_and_the_index_on_it()
+    {
+        using var d = Playing(Rings("ring"));
+        var ball = d.Ball;
+        int last = d.Tower.platforms.Count - 1;
+        ball.currentPlayformId = last;
+        ball.ForceDestroy(null);
+        d.Frames(30);
+        Assert.Equal(last, ball.currentPlayformId);
+        Assert.True(d.Tower.platforms[last].ActiveSelf);
+        Assert.Equal(1, d.Tower.platforms[last].ChildCount);
     }
 
     [Fact]

@@ -72,6 +72,14 @@ internal sealed class GameDriver : IDisposable
         Pointer = keep;
     }
 
+    /// <summary>Clicks the button if it is showing now; false when it is not.</summary>
+    public bool TryClick(string buttonName)
+    {
+        if (FindButton(buttonName) is null) return false;
+        Click(buttonName);
+        return true;
+    }
+
     public Button? FindButton(string name)
     {
         foreach (var c in World.AllOf<Button>())

@@ -16,7 +16,7 @@ public class LevelFlowTests
             var ui = UI.instance!;
             if (ui.TapToNextLevelPopUp!.ActiveInHierarchy) { d.Release(); d.Frame(); return; }
             var decision = auto.Decide(d.World, down);
-            if (decision.Click is not null) { d.Release(); d.Frame(); d.Click(decision.Click.SceneObject.Name); down = false; continue; }
+            if (decision.Click is not null) { d.Release(); d.Frame(); d.TryClick(decision.Click.SceneObject.Name); down = false; continue; }
             down = decision.Hold;
             if (down) d.Press(); else d.Release();
             d.Frame();
