@@ -1,0 +1,88 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using Ringfall.Platform;
+using Xunit;
+
+namespace Ringfall.Tests.Services;
+
+public class DesktopServicesTests
+{
+    private const string Page = "https://play.example/store/apps/details?id=";
+
+    private static (DesktopUrlOpener Opener, List<ProcessStartInfo> Started, World World) Opener(Func<ProcessStartInfo, bool>? start = null)
+    {
+        var w = TestWorlds.Quiet();
+        var started = new List<ProcessStartInfo>();
+        var opener = new DesktopUrlOpener(w.Services, w.Log, psi =>
+        {
+            started.Add(psi);
+            return start?.Invoke(psi) ?? true;
+        });
+        return (opener, started, w);
+    }
+
+    [Theory]
+    [InlineData("market://details?id=com.ringfall.game", Page + "com.ringfall.game")]
+    [InlineData(Page + "com.ringfall.stack_sprint2", Page + "com.ringfall.stack_sprint2")]
+    [InlineData("market://details?id=com.ring%20fall%26x%3D1", null)]
+    [InlineData("market://details?id=com.ringfall.game; rm -rf ~", null)]
+    [InlineData("market://details?id=com.ringfall.game --new-window", null)]
+    [InlineData(Page + "com.ringfall.game&next=https://elsewhere.example", null)]
+    [InlineData("https://play.example.elsewhere.example/store/apps/details?id=com.ringfall.game", null)]
+    [InlineData("https://elsewhere.example/store/apps/details?id=com.ringfall.game", null)]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("--help", null)]
+    [InlineData("", null)]
+    public void Only_the_store_links_the_game_builds_reach_the_opener_as_its_one_argument_without_a_shell(string url, string? handed)
+    {
+        var (opener, started, world) = Opener();
+        bool ok = opener.Open(url);
+        Assert.Equal(handed is not null, ok);
+        if (handed is null)
+        {
+            Assert.Empty(started);
+            Assert.Equal(new[] { url }, opener.Refused);
+            Assert.Equal(1, world.Log.WarningCount);
+            return;
+        }
+        var psi = Assert.Single(started);
+        Assert.False(psi.UseShellExecute);
+        Assert.Equal(DesktopUrlOpener.OpenerProgram, psi.FileName);
+        Assert.Contains(psi.FileName, new[] { "xdg-open", "open", "explorer" });
+        Assert.Equal(new[] { handed }, psi.ArgumentList);
+        Assert.Equal("", psi.Arguments);
+    }
+
+    [Fact]
+    public void An_opener_that_cannot_start_is_reported_and_the_game_goes_on()
+    {
+        var (opener, _, world) = Opener(_ => throw new Win32Exception(2, "No such file or directory"));
+        Assert.False(opener.Open(Page + "com.ringfall.game"));
+        Assert.Empty(opener.Opened);
+        Assert.Equal(1, world.Log.WarningCount);
+    }
+
+    [Fact]
+    public void A_share_copies_the_file_into_the_pictures_folder_keeps_the_message_and_names_the_file_in_a_toast()
+    {
+        using var dir = new TempDir();
+        var log = new GameLog { Echo = false };
+        var sheet = new DesktopShareSheet(log, Path.Combine(dir.Path, "Pictures", "Ringfall"));
+        string source = Path.Combine(dir.Path, "screenshot.png");
+        File.WriteAllBytes(source, new byte[] { 1, 2, 3 });
+
+        sheet.Share(new ShareRequest("come and play", source, "", "", "image/png", true, ""));
+        sheet.Share(new ShareRequest("again", source, "", "", "image/png", true, ""));
+        var saved = Directory.GetFiles(sheet.PicturesDirectory);
+        Assert.Equal(2, saved.Length);
+        Assert.All(saved, f => Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(f)));
+        Assert.Equal("again", sheet.LastMessage);
+        Assert.Equal("Saved screenshot to " + sheet.LastSavedPath, sheet.Toast);
+        Assert.Equal(2, sheet.ToastVersion);
+
+        sheet.Share(new ShareRequest("gone", Path.Combine(dir.Path, "missing.png"), "", "", "image/png", true, ""));
+        Assert.Null(sheet.LastSavedPath);
+        Assert.StartsWith("Could not save the screenshot", sheet.Toast);
+        Assert.Equal(1, log.WarningCount);
+    }
+}
