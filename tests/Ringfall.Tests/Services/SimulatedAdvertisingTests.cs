@@ -74,6 +74,21 @@ public class SimulatedAdvertisingTests
         Assert.All(n.Events, e => Assert.NotEqual(n.MainThread, e.Thread));
     }
 
+    [Fact]
+    public void On_the_wall_clock_a_load_completes_on_the_worker_without_any_frame()
+    {
+        var n = new Net();
+        n.Ads.Timing = AdvertTiming.WallClock;
+        n.Ads.LoadDelaySeconds = 0.05f;
+        var ad = n.Watch(n.Ads.CreateInterstitial("unit"));
+        ad.Load(new AdRequestBuilder().Build());
+        Assert.True(SpinWait.SpinUntil(() => !n.Events.IsEmpty, TimeSpan.FromSeconds(5)));
+        Assert.True(ad.IsLoaded);
+        var e = Assert.Single(n.Events);
+        Assert.Equal("loaded", e.Event);
+        Assert.NotEqual(n.MainThread, e.Thread);
+    }
+
     [Theory]
     [InlineData(true, Reachability.ViaLocalArea)]
     [InlineData(false, Reachability.NotReachable)]
