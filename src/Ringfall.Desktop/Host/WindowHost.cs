@@ -35,6 +35,8 @@ internal sealed class WindowHost : IDisposable
     private WidgetRenderer? _widgets;
     private RenderTextureCapture? _capture;
     private RenderTexture2D _view;
+    private RenderTexture2D _scene3d;
+    private int _supersample = 1;
     private bool _windowOpen;
     private int _appliedFps = int.MinValue;
     private double _startupMs = -1;
@@ -67,6 +69,14 @@ internal sealed class WindowHost : IDisposable
 
         _view = Raylib.LoadRenderTexture(ViewWidth, ViewHeight);
         Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
+        // The render texture has no multisampling: the scene is drawn at twice the size and halved, which
+        // smooths the tower's edges (an exact 2:1 bilinear read averages each 2 x 2 block).
+        _supersample = SupersampleFactor();
+        if (_supersample > 1)
+        {
+            _scene3d = Raylib.LoadRenderTexture(ViewWidth * _supersample, ViewHeight * _supersample);
+            Raylib.SetTextureFilter(_scene3d.Texture, TextureFilter.Bilinear);
+        }
         _capture = new RenderTextureCapture(_view);
         _world.Services.Screen = _capture;
 
@@ -75,6 +85,7 @@ internal sealed class WindowHost : IDisposable
         _text = new TextRenderer(_stats);
         _text.Load(Path.Combine(AppContext.BaseDirectory, "Assets", TextRenderer.FontFileName));
         _widgets = new WidgetRenderer(_world, _stats, _text);
+        _widgets.Sprites.Promoted = PromotedIcons(_session.Assets.Content.PromotedApps);
         _sounds.Load(_world);
         if (_world.Services.Vibration is RecordingVibration vibration) vibration.Pulsed += _scene.Shake;
 
@@ -113,10 +124,7 @@ internal sealed class WindowHost : IDisposable
             var input = _session.NextInput(human, wasDown);
             _session.BeginFrame(dt, input);
 
-            Raylib.BeginTextureMode(_view);
-            _scene!.Draw(ViewWidth, ViewHeight, dt);
-            _widgets.Draw(ViewWidth, ViewHeight);
-            Raylib.EndTextureMode();
+            DrawView(dt);
             TakeScreenshots();
 
             _session.EndFrame();
@@ -136,6 +144,55 @@ internal sealed class WindowHost : IDisposable
             }
         }
     }
+
+    private static (string, Color)[] PromotedIcons(PromotedAppDef[] apps)
+    {
+        var icons = new (string, Color)[apps.Length];
+        for (int i = 0; i < apps.Length; i++)
+        {
+            var words = apps[i].Name.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            string initials = words.Length switch
+            {
+                0 => "?",
+                1 => words[0][..Math.Min(2, words[0].Length)],
+                _ => string.Concat(words[0][..1], words[1][..1]),
+            };
+            icons[i] = (initials.ToUpperInvariant(), Colors.ToColor(apps[i].Color));
+        }
+        return icons;
+    }
+
+    private void DrawView(float dt)
+    {
+        if (_supersample > 1)
+        {
+            int w = ViewWidth * _supersample, h = ViewHeight * _supersample;
+            Raylib.BeginTextureMode(_scene3d);
+            _scene!.Draw(w, h, dt);
+            Raylib.EndTextureMode();
+            Raylib.BeginTextureMode(_view);
+            Raylib.DrawTexturePro(_scene3d.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, ViewWidth, ViewHeight), Vector2.Zero, 0f, Color.White);
+            _stats.Calls++;
+        }
+        else
+        {
+            Raylib.BeginTextureMode(_view);
+            _scene!.Draw(ViewWidth, ViewHeight, dt);
+        }
+        _widgets!.Draw(ViewWidth, ViewHeight);
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// 2 on a GPU; 1 on a software rasteriser, where four times the pixels would cost the frame rate.
+    /// RINGFALL_SUPERSAMPLE=1 or 2 decides instead.
+    /// </summary>
+    private static int SupersampleFactor() => Environment.GetEnvironmentVariable("RINGFALL_SUPERSAMPLE") switch
+    {
+        "1" => 1,
+        "2" => 2,
+        _ => GlNative.IsSoftwareRenderer() ? 1 : 2,
+    };
 
     private void ApplyFrameRate()
     {
@@ -202,6 +259,7 @@ internal sealed class WindowHost : IDisposable
         if (_windowOpen)
         {
             if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
+            if (_scene3d.Id != 0) Raylib.UnloadRenderTexture(_scene3d);
             Raylib.CloseWindow();
             _windowOpen = false;
         }

@@ -107,7 +107,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _cameras.Count; i++)
         {
             bool nextKeepsColourOnly = i + 1 < _cameras.Count && _cameras[i + 1].Clear == ClearMode.DepthOnly;
-            DrawCamera(_cameras[i], writeDepth: DepthClear.Available || !nextKeepsColourOnly);
+            DrawCamera(_cameras[i], writeDepth: GlNative.CanClearDepth || !nextKeepsColourOnly);
         }
         _meshes.EndFrame();
     }
@@ -167,7 +167,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _stats.Calls++;
                 break;
             case ClearMode.DepthOnly:
-                if (DepthClear.Available) DepthClear.Clear();
+                if (GlNative.CanClearDepth) GlNative.ClearDepth();
                 break;
         }
 

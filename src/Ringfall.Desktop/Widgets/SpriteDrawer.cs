@@ -27,6 +27,9 @@ internal sealed class SpriteDrawer
         _text = text;
     }
 
+    /// <summary>Icons of the promoted apps ("promo-0", "promo-1", ...): initials on the app's colour.</summary>
+    public (string Initials, Color Colour)[] Promoted { get; set; } = Array.Empty<(string, Color)>();
+
     /// <summary>Draws one image. The rectangle is in logical pixels, y down.</summary>
     public void Draw(Image img, RectF r, Color c) => Draw(img.Sprite, img.Fill, img.FillAmount, r, c);
 
@@ -55,7 +58,14 @@ internal sealed class SpriteDrawer
             case "icon-sound-off": Speaker(r, c, on: false); break;
             case "icon-vibrate-on": Phone(r, c, on: true); break;
             case "icon-vibrate-off": Phone(r, c, on: false); break;
-            default: Rect(r, c, method == FillMethod.Horizontal ? fill : 1f); break;
+            case "icon-share": Share(r, c); break;
+            case "icon-gift": Gift(r, c); break;
+            case "icon-star": Star(Inset(r, 0.12f), c); break;
+            case "icon-challenge": Bolt(r, c); break;
+            default:
+                if (sprite.StartsWith("promo-", StringComparison.Ordinal) && int.TryParse(sprite.AsSpan(6), out int app)) Promo(r, c, app);
+                else Rect(r, c, method == FillMethod.Horizontal ? fill : 1f);
+                break;
         }
     }
 
@@ -285,7 +295,57 @@ internal sealed class SpriteDrawer
         }
     }
 
+    private void Share(RectF r, Color c)
+    {
+        var o = r.Center;
+        float s = MathF.Min(r.Width, r.Height);
+        var a = o + new Vector2(-s * 0.22f, 0f);
+        var b = o + new Vector2(s * 0.22f, -s * 0.24f);
+        var d = o + new Vector2(s * 0.22f, s * 0.24f);
+        Raylib.DrawLineEx(a, b, s * 0.07f, c);
+        Raylib.DrawLineEx(a, d, s * 0.07f, c);
+        Raylib.DrawCircleV(a, s * 0.12f, c);
+        Raylib.DrawCircleV(b, s * 0.12f, c);
+        Raylib.DrawCircleV(d, s * 0.12f, c);
+        _stats.Calls += 5;
+    }
+
+    private void Gift(RectF r, Color c)
+    {
+        var o = r.Center;
+        float s = MathF.Min(r.Width, r.Height);
+        float gap = s * 0.05f;
+        // Lid and box in two halves each, the gap between them reading as the ribbon.
+        Raylib.DrawRectangleRec(new Rectangle(o.X - s * 0.34f, o.Y - s * 0.12f, s * 0.34f - gap, s * 0.14f), c);
+        Raylib.DrawRectangleRec(new Rectangle(o.X + gap, o.Y - s * 0.12f, s * 0.34f - gap, s * 0.14f), c);
+        Raylib.DrawRectangleRec(new Rectangle(o.X - s * 0.28f, o.Y + s * 0.06f, s * 0.28f - gap, s * 0.28f), c);
+        Raylib.DrawRectangleRec(new Rectangle(o.X + gap, o.Y + s * 0.06f, s * 0.28f - gap, s * 0.28f), c);
+        Raylib.DrawRing(o + new Vector2(-s * 0.1f, -s * 0.2f), s * 0.04f, s * 0.09f, 0f, 360f, 16, c);
+        Raylib.DrawRing(o + new Vector2(s * 0.1f, -s * 0.2f), s * 0.04f, s * 0.09f, 0f, 360f, 16, c);
+        _stats.Calls += 6;
+    }
+
+    private void Bolt(RectF r, Color c)
+    {
+        var o = r.Center;
+        float s = MathF.Min(r.Width, r.Height);
+        Tri(o + new Vector2(s * 0.1f, -s * 0.38f), o + new Vector2(-s * 0.2f, s * 0.06f), o + new Vector2(s * 0.04f, s * 0.06f), c);
+        Tri(o + new Vector2(-s * 0.04f, -s * 0.06f), o + new Vector2(s * 0.2f, -s * 0.06f), o + new Vector2(-s * 0.1f, s * 0.38f), c);
+    }
+
+    private void Promo(RectF r, Color tint, int app)
+    {
+        var (initials, colour) = app >= 0 && app < Promoted.Length ? Promoted[app] : ("?", new Color(120, 120, 140, 255));
+        float s = MathF.Min(r.Width, r.Height);
+        var sq = new RectF(r.Center.X - s * 0.5f, r.Center.Y - s * 0.5f, s, s);
+        RoundedRect(new RectF(sq.X, sq.Y + s * 0.04f, sq.Width, sq.Height), s * 0.22f, new Color((byte)0, (byte)0, (byte)0, (byte)(60 * tint.A / 255)));
+        RoundedRect(sq, s * 0.22f, Mul(colour, tint));
+        _text.DrawString(initials, sq, s * 0.36f, Mul(Color.White, tint), shadow: true);
+    }
+
     // ------------------------------------------------------------ helpers
+
+    private static RectF Inset(RectF r, float k) => new(r.X + r.Width * k, r.Y + r.Height * k, r.Width * (1f - 2f * k), r.Height * (1f - 2f * k));
 
     private void Tri(Vector2 a, Vector2 b, Vector2 c, Color col)
     {

@@ -129,10 +129,12 @@ internal sealed unsafe class TextRenderer : IDisposable
             fi = FontFor(pixelSize);
             font = _fonts[fi];
         }
+        // Text set against a side keeps off the very edge (labels often share a rounded badge's rectangle).
+        float inset = align == TextAlign.Center ? 0f : MathF.Min(rect.Height * 0.35f, rect.Width * 0.08f);
         float x = align switch
         {
-            TextAlign.Left => rect.X,
-            TextAlign.Right => rect.X + rect.Width - w,
+            TextAlign.Left => rect.X + inset,
+            TextAlign.Right => rect.X + rect.Width - inset - w,
             _ => rect.X + (rect.Width - w) * 0.5f,
         };
         // The line box of this font sits a little low for capitals: lift it by a few hundredths of the size.

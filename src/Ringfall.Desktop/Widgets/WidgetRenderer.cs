@@ -18,6 +18,7 @@ internal sealed class WidgetRenderer : IDisposable
     private readonly DrawStats _stats;
     private readonly TextureCache _textures = new();
     private readonly List<Canvas> _canvases = new();
+    private readonly List<(Vector2 Point, Color Colour)> _grow = new();
 
     /// <summary>Moves and scales a rectangle: p' = p * Scale + Offset.</summary>
     private readonly record struct Xf(float Scale, Vector2 Offset)
@@ -55,12 +56,12 @@ internal sealed class WidgetRenderer : IDisposable
     {
         Rlgl.DisableBackfaceCulling();
         CollectCanvases();
+        CollectGrowPoints();
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
             Visit(canvas.SceneObject, Xf.Identity, _world.Widgets.ScaleOf(canvas));
         }
-        DrawGrowSparkles();
         Leaderboard.Draw(viewWidth, viewHeight);
         DrawOverlays?.Invoke(viewWidth, viewHeight);
         Rlgl.DrawRenderBatchActive();
@@ -114,7 +115,9 @@ internal sealed class WidgetRenderer : IDisposable
                     var c = Colors.ToColor(img.Color);
                     if (c.A == 0) break;
                     if (pressed) c = Colors.Shade(c, 0.82f);
-                    Sprites.Draw(img, xf.Apply(w.ScreenRect), c);
+                    var r = xf.Apply(w.ScreenRect);
+                    Sprites.Draw(img, r, c);
+                    if (img.Fill == FillMethod.Horizontal && _grow.Count > 0) DrawGrowOn(r);
                     break;
                 }
                 case RawImage raw:
@@ -149,9 +152,11 @@ internal sealed class WidgetRenderer : IDisposable
     }
 
     // The sparkle at the tip of the progress bar: the game places its effect in the world one unit in front of
-    // the camera, at the bar's point; it is drawn here, over the bar, where that point falls on the screen.
-    private void DrawGrowSparkles()
+    // the camera, at the bar's point. It is drawn with the bar it rides, right after it, where that point
+    // falls on the screen, so panels above the bar also cover the sparkle.
+    private void CollectGrowPoints()
     {
+        _grow.Clear();
         var all = _world.AllOf<ParticleEffect>();
         PCamera? cam = null;
         for (int i = 0; i < all.Count; i++)
@@ -162,19 +167,28 @@ internal sealed class WidgetRenderer : IDisposable
             if (cam is null) return;
             var screen = cam.WorldToScreen(fx.SceneObject.Position);
             if (screen.Z <= 0f || screen.Z > 3f) continue;
-            var centre = new Vector2(screen.X, screen.Y);
-            var colour = Colors.ToColor(fx.StartColor);
+            _grow.Add((new Vector2(screen.X, screen.Y), Colors.ToColor(fx.StartColor)));
+        }
+    }
+
+    private void DrawGrowOn(RectF bar)
+    {
+        for (int i = 0; i < _grow.Count; i++)
+        {
+            var (centre, colour) = _grow[i];
+            float pad = bar.Height;
+            if (centre.X < bar.X - pad || centre.X > bar.X + bar.Width + pad || centre.Y < bar.Y - pad || centre.Y > bar.Y + bar.Height + pad) continue;
             float t = (float)_world.Time.RealSeconds;
-            Raylib.DrawCircleV(centre, 9f, Colors.WithAlpha(Color.White, 0.35f));
-            Raylib.DrawCircleV(centre, 5f, Color.White);
+            Raylib.DrawCircleV(centre, bar.Height * 0.7f, Colors.WithAlpha(Color.White, 0.35f));
+            Raylib.DrawCircleV(centre, bar.Height * 0.36f, Color.White);
             _stats.Calls += 2;
-            for (int k = 0; k < 6; k++)
+            for (int k = 0; k < 7; k++)
             {
-                float f = t * 1.6f + k / 6f;
-                f -= MathF.Floor(f);
-                float a = ParticleDrawer.Hash(7u, k, (int)(t * 1.6f + k / 6f)) * MathF.Tau;
-                var p = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (6f + 22f * f);
-                Raylib.DrawCircleV(p, 4f * (1f - f) + 1f, Colors.WithAlpha(colour, 1f - f));
+                float phase = t * 1.8f + k / 7f;
+                float f = phase - MathF.Floor(phase);
+                float a = ParticleDrawer.Hash(7u, k, (int)MathF.Floor(phase)) * MathF.Tau;
+                var p = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (bar.Height * 0.4f + bar.Height * 1.5f * f);
+                Raylib.DrawCircleV(p, bar.Height * 0.25f * (1f - f) + 1f, Colors.WithAlpha(Colors.Lerp(Color.White, colour, f), 1f - f));
                 _stats.Calls++;
             }
         }

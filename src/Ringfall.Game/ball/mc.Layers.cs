@@ -42,7 +42,7 @@ public partial class mc
             }
             float dt = World.Time.FrameTime;
             time += dt;
-            var spin = new Vector3(dt, dt, 20f * dt);
+            var spin = Euler.FromDegrees(dt, dt, 20f * dt);
             for (int i = 0; i < objectList.Count; i++)
             {
                 var seg = objectList[i];

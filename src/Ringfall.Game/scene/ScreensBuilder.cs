@@ -9,6 +9,8 @@ internal static class ScreensBuilder
     private static readonly Rgba Accent = Rgba.FromHex(0xFF4D6D);
     private static readonly Rgba Go = Rgba.FromHex(0x2EC27E);
     private static readonly Rgba Shade = new(0.05f, 0.05f, 0.12f, 0.55f);
+    private static readonly Rgba Muted = Rgba.FromHex(0x8A8FA8);
+    private static readonly Rgba Gold = Rgba.FromHex(0xF2A93B);
 
     public static SceneObject Build(World world, mc ball)
     {
@@ -33,19 +35,21 @@ internal static class ScreensBuilder
         // ---------------------------------------------------------------- play display
         var play = Group(world, canvasObj, "Level Display");
         ui.levelObjct = play;
-        var barBack = Img(world, play, "Progress Back", new(0.5f, 0f), new(0f, 150f), new(560f, 34f), "round", new Rgba(1f, 1f, 1f, 0.35f));
-        var bar = Img(world, barBack.SceneObject, "Progress", new(0.5f, 0.5f), Vector2.Zero, new(560f, 34f), "round", ui.colorStart);
+        // Hidden on the main menu: Play shows it.
+        play.SetActive(false);
+        var barBack = Img(world, play, "Progress Back", new(0.5f, 0f), new(0f, 150f), new(540f, 30f), "round", new Rgba(1f, 1f, 1f, 0.4f));
+        var bar = Img(world, barBack.SceneObject, "Progress", new(0.5f, 0.5f), Vector2.Zero, new(540f, 30f), "round", ui.colorStart);
         bar.Fill = FillMethod.Horizontal;
         bar.FillAmount = 0f;
         ball.progression = bar;
-        var from = Img(world, play, "Level From", new(0.5f, 0f), new(-330f, 150f), new(110f, 110f), "circle", ui.colorStart);
+        var from = Img(world, play, "Level From", new(0.5f, 0f), new(-340f, 150f), new(120f, 120f), "circle", ui.colorStart);
         ui.pointStart = from.SceneObject;
-        ball.levelFrom = Text(world, from.SceneObject, "Level From Number", Vector2.Zero, new(110f, 110f), "1", 52f, Rgba.White);
-        var to = Img(world, play, "Level To", new(0.5f, 0f), new(330f, 150f), new(110f, 110f), "circle", new Rgba(1f, 1f, 1f, 0.55f));
+        ball.levelFrom = Text(world, from.SceneObject, "Level From Number", Vector2.Zero, new(120f, 120f), "1", 56f, Rgba.White);
+        var to = Img(world, play, "Level To", new(0.5f, 0f), new(340f, 150f), new(120f, 120f), "circle", new Rgba(1f, 1f, 1f, 0.9f));
         ui.pointEnd = to.SceneObject;
-        ball.levelTo = Text(world, to.SceneObject, "Level To Number", Vector2.Zero, new(110f, 110f), "2", 52f, Ink);
-        ball.scoreText = Text(world, play, "Score", new(0f, 290f), new(800f, 160f), "0", 150f, Rgba.White, anchor: new(0.5f, 0f));
-        ball.best = Text(world, play, "Best", new(0f, 400f), new(800f, 70f), "best: 0", 50f, new Rgba(1f, 1f, 1f, 0.85f), anchor: new(0.5f, 0f));
+        ball.levelTo = Text(world, to.SceneObject, "Level To Number", Vector2.Zero, new(120f, 120f), "2", 56f, Ink, shadow: false);
+        ball.scoreText = Text(world, play, "Score", new(0f, 300f), new(800f, 170f), "0", 160f, Rgba.White, anchor: new(0.5f, 0f));
+        ball.best = Text(world, play, "Best", new(0f, 405f), new(800f, 64f), "best: 0", 46f, new Rgba(1f, 1f, 1f, 0.9f), anchor: new(0.5f, 0f));
 
         // ---------------------------------------------------------------- fire-power rings
         var rings = Group(world, canvasObj, "Fill Circle Panel");
@@ -69,9 +73,10 @@ internal static class ScreensBuilder
         shade.Stretch = true;
         shade.Color = new Rgba(0.1f, 0.1f, 0.25f, 0.35f);
         world.CreateObject("Menu Gradient", menu).AddComponent<gradientBG>().img = shade;
-        Text(world, menu, "Title", new(0f, 330f), new(1000f, 200f), "RINGFALL", 170f, Rgba.White, anchor: new(0.5f, 0f));
-        Text(world, menu, "Subtitle", new(0f, 470f), new(1000f, 80f), "smash through the rings", 52f, new Rgba(1f, 1f, 1f, 0.9f), anchor: new(0.5f, 0f));
-        var tap = Btn(world, menu, "Tap To Play", new(0.5f, 1f), new(0f, -430f), new(640f, 150f), "TAP TO PLAY", Accent, ui.Play);
+        // Between the two columns of side buttons (x 150 to 930).
+        Text(world, menu, "Title", new(0f, 250f), new(760f, 170f), "RINGFALL", 132f, Rgba.White, anchor: new(0.5f, 0f));
+        Text(world, menu, "Subtitle", new(0f, 365f), new(760f, 70f), "smash through the rings", 44f, new Rgba(1f, 1f, 1f, 0.92f), anchor: new(0.5f, 0f));
+        var tap = Btn(world, menu, "Tap To Play", new(0.5f, 1f), new(0f, -440f), new(620f, 150f), "TAP TO PLAY", Accent, ui.Play, fontSize: 64f);
         tap.Pivot = new(0.5f, 0.5f);
         var side = new (string Name, string Icon, Action Handler)[]
         {
@@ -104,17 +109,20 @@ internal static class ScreensBuilder
         // ---------------------------------------------------------------- level complete
         var complete = CardPanel(world, canvasObj, "Level Complete", 760f, out var completeCard);
         ui.TapToNextLevelPopUp = complete;
-        Text(world, completeCard, "Heading", new(0f, 110f), new(760f, 90f), "LEVEL", 64f, Ink, anchor: new(0.5f, 0f), shadow: false);
-        ball.levelText = Text(world, completeCard, "Level Number", new(0f, 215f), new(760f, 130f), "1", 120f, Accent, anchor: new(0.5f, 0f), shadow: false);
-        Text(world, completeCard, "Completed", new(0f, 320f), new(760f, 80f), "COMPLETED!", 60f, Ink, anchor: new(0.5f, 0f), shadow: false);
-        ball.scoreTextLevelCompl = Text(world, completeCard, "Score", new(0f, 430f), new(760f, 90f), "0", 80f, Ink, anchor: new(0.5f, 0f), shadow: false);
-        ball.bestScoreTextLevelCompl = Text(world, completeCard, "Best", new(0f, 515f), new(760f, 60f), "0", 46f, new Rgba(0.4f, 0.4f, 0.5f, 1f), anchor: new(0.5f, 0f), shadow: false);
-        Btn(world, completeCard, "Next Level Button", new(0.5f, 1f), new(0f, -110f), new(520f, 130f), "NEXT LEVEL", Go, ball.TapToPlayNextLevels);
+        Text(world, completeCard, "Heading", new(0f, 95f), new(760f, 80f), "LEVEL", 56f, Muted, anchor: new(0.5f, 0f), shadow: false);
+        ball.levelText = Text(world, completeCard, "Level Number", new(0f, 195f), new(760f, 130f), "1", 120f, Accent, anchor: new(0.5f, 0f), shadow: false);
+        Text(world, completeCard, "Completed", new(0f, 300f), new(760f, 80f), "COMPLETED!", 62f, Ink, anchor: new(0.5f, 0f), shadow: false);
+        // Score and best side by side, each under its caption.
+        Text(world, completeCard, "Score Caption", new(-190f, 400f), new(340f, 50f), "SCORE", 34f, Muted, anchor: new(0.5f, 0f), shadow: false);
+        Text(world, completeCard, "Best Caption", new(190f, 400f), new(340f, 50f), "BEST", 34f, Muted, anchor: new(0.5f, 0f), shadow: false);
+        ball.scoreTextLevelCompl = Text(world, completeCard, "Score", new(-190f, 470f), new(340f, 90f), "0", 80f, Ink, anchor: new(0.5f, 0f), shadow: false);
+        ball.bestScoreTextLevelCompl = Text(world, completeCard, "Best", new(190f, 470f), new(340f, 90f), "0", 80f, Gold, anchor: new(0.5f, 0f), shadow: false);
+        Btn(world, completeCard, "Next Level Button", new(0.5f, 1f), new(0f, -105f), new(520f, 130f), "NEXT LEVEL", Go, ball.TapToPlayNextLevels);
 
         // ---------------------------------------------------------------- failure
         var failure = CardPanel(world, canvasObj, "Restart Menu", 820f, out var failCard);
         ball.restartMenu = failure;
-        Text(world, failCard, "Heading", new(0f, 100f), new(760f, 80f), "LEVEL", 60f, Ink, anchor: new(0.5f, 0f), shadow: false);
+        Text(world, failCard, "Heading", new(0f, 100f), new(760f, 80f), "LEVEL", 56f, Muted, anchor: new(0.5f, 0f), shadow: false);
         ball.levelNotextFail = Text(world, failCard, "Level Number", new(0f, 200f), new(760f, 120f), "1", 110f, Accent, anchor: new(0.5f, 0f), shadow: false);
         ball.restartPercentage = Text(world, failCard, "Percentage", new(0f, 310f), new(760f, 80f), "0% Completed!", 58f, Ink, anchor: new(0.5f, 0f), shadow: false);
         ball.yourScore = Text(world, failCard, "Your Score", new(0f, 420f), new(760f, 100f), "0", 90f, Ink, anchor: new(0.5f, 0f), shadow: false);
@@ -145,19 +153,20 @@ internal static class ScreensBuilder
         ui.noThanksButton = noThanks.SceneObject;
 
         // ---------------------------------------------------------------- settings panel (slides in from the top)
+        // The panel's top edge follows the slide: out of sight at -430, just under the gear at 220.
         var settings = world.CreateObject("Setting Object", canvasObj);
         var settingsCard = settings.AddComponent<Image>();
         settingsCard.Sprite = "card";
         settingsCard.Color = Card;
         settingsCard.Anchor = new(1f, 0f);
-        settingsCard.Pivot = new(1f, 1f);
-        settingsCard.Size = new(200f, 460f);
+        settingsCard.Pivot = new(1f, 0f);
+        settingsCard.Size = new(160f, 320f);
         settingsCard.Offset = new(-10f, -430f);
         settings.SetActive(false);
         ui.settingObject = settings;
-        var sound = IconBtn(world, settings, "Sound Button", new(0.5f, 0f), new(0f, 110f), "", ui.SoundsClicked, Accent);
+        var sound = IconBtn(world, settings, "Sound Button", new(0.5f, 0f), new(0f, 90f), "", ui.SoundsClicked, Accent);
         ui.soundOnOff = new[] { Img(world, sound.SceneObject, "Sound On", new(0.5f, 0.5f), Vector2.Zero, new(90f, 90f), "icon-sound-on", Rgba.White), Img(world, sound.SceneObject, "Sound Off", new(0.5f, 0.5f), Vector2.Zero, new(90f, 90f), "icon-sound-off", Rgba.White) };
-        var vib = IconBtn(world, settings, "Vibrate Button", new(0.5f, 0f), new(0f, 260f), "", ui.VibrateBtn, Accent);
+        var vib = IconBtn(world, settings, "Vibrate Button", new(0.5f, 0f), new(0f, 230f), "", ui.VibrateBtn, Accent);
         ui.vibrateOnOff = new[] { Img(world, vib.SceneObject, "Vibrate On", new(0.5f, 0.5f), Vector2.Zero, new(90f, 90f), "icon-vibrate-on", Rgba.White), Img(world, vib.SceneObject, "Vibrate Off", new(0.5f, 0.5f), Vector2.Zero, new(90f, 90f), "icon-vibrate-off", Rgba.White) };
 
         // ---------------------------------------------------------------- how to play, wheel, loading, quit
@@ -183,16 +192,16 @@ internal static class ScreensBuilder
         var loading = Group(world, canvasObj, "Loading Pop Up");
         var loadingShade = loading.AddComponent<Image>();
         loadingShade.Stretch = true;
-        loadingShade.Color = new Rgba(0.08f, 0.08f, 0.16f, 0.85f);
+        loadingShade.Color = new Rgba(0.08f, 0.08f, 0.16f, 0.96f);
         Text(world, loading, "Loading Text", Vector2.Zero, new(900f, 120f), "LOADING...", 80f, Rgba.White);
         loading.SetActive(false);
         ui.LoadingPopUp = loading;
 
-        var quit = CardPanel(world, canvasObj, "Quit Panel", 560f, out var quitCard);
+        var quit = CardPanel(world, canvasObj, "Quit Panel", 440f, out var quitCard);
         ui.panel_quitGame = quit;
-        Text(world, quitCard, "Question", new(0f, 150f), new(760f, 90f), "Quit the game?", 70f, Ink, anchor: new(0.5f, 0f), shadow: false);
-        Btn(world, quitCard, "Yes Button", new(0.5f, 1f), new(-180f, -110f), new(300f, 120f), "YES", Accent, ui.QuitGame);
-        Btn(world, quitCard, "No Button", new(0.5f, 1f), new(180f, -110f), new(300f, 120f), "NO", Go, ui.QuitNo);
+        Text(world, quitCard, "Question", new(0f, 135f), new(760f, 90f), "Quit the game?", 70f, Ink, anchor: new(0.5f, 0f), shadow: false);
+        Btn(world, quitCard, "Yes Button", new(0.5f, 1f), new(-180f, -105f), new(300f, 120f), "YES", Accent, ui.QuitGame);
+        Btn(world, quitCard, "No Button", new(0.5f, 1f), new(180f, -105f), new(300f, 120f), "NO", Go, ui.QuitNo);
 
         return canvasObj;
     }

@@ -6,7 +6,7 @@ namespace Ringfall.Platform;
 /// <summary>
 /// Hand-written physics for dynamic spheres against colliders that move with their objects. Fixed steps of
 /// <see cref="GameTime.PhysicsStep"/>; each step is split so that a body never moves more than
-/// <see cref="MaxMovePerSubstep"/> at once (no tunnelling through thin slabs). Deterministic: the same
+/// half its radius at once (no tunnelling through thin slabs). Deterministic: the same
 /// inputs give the same positions bit for bit. Events of a step go out after the step's movement.
 /// </summary>
 public sealed class PhysicsWorld
@@ -26,8 +26,11 @@ public sealed class PhysicsWorld
     /// <summary>Distance within which a solid pair still counts as touching.</summary>
     public float Skin { get; set; } = 0.01f;
 
-    /// <summary>Longest distance a body moves between two overlap tests.</summary>
-    public float MaxMovePerSubstep { get; set; } = 0.2f;
+    /// <summary>
+    /// Longest distance a body moves between two overlap tests, as a share of its radius. The overlap of a
+    /// sphere with anything along its path is at least its diameter long, so half a radius never skips one.
+    /// </summary>
+    public float MaxMovePerRadius { get; set; } = 0.5f;
 
     /// <summary>Physics steps run since the world started.</summary>
     public long StepCount => _stepId;
@@ -80,7 +83,7 @@ public sealed class PhysicsWorld
         Vector3 start = SphereCentre(obj, own);
         Vector3 travel = body.IsKinematic ? Vector3.Zero : body.Velocity * dt;
         float dist = travel.Length();
-        int substeps = Math.Max(1, (int)MathF.Ceiling(dist / MaxMovePerSubstep));
+        int substeps = Math.Max(1, (int)MathF.Ceiling(dist / MathF.Max(radius * MaxMovePerRadius, 1e-3f)));
 
         GatherCandidates(own, start, start + travel, radius + Skin + dist * 0.5f + 0.05f);
         for (int k = 0; k < _candidates.Count; k++) { var c = _candidates[k]; c.Touched = false; _candidates[k] = c; }
@@ -263,10 +266,17 @@ public sealed class PhysicsWorld
             cand.LocalToWorld = toWorld;
             float scale = new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).Length();
             cand.Scale = scale > 0f ? scale : 1f;
+            ShapeGeometry.LocalBounds(c.Shape, out cand.Min, out cand.Max);
             cand.HasInverse = true;
         }
         Vector3 local = Vector3.Transform(worldCentre, cand.WorldToLocal);
         float s = cand.Scale;
+        float pad = (radius + Skin) / s;
+        if (local.X < cand.Min.X - pad || local.X > cand.Max.X + pad || local.Y < cand.Min.Y - pad || local.Y > cand.Max.Y + pad ||
+            local.Z < cand.Min.Z - pad || local.Z > cand.Max.Z + pad)
+        {
+            normal = default; depth = 0f; return false;
+        }
         bool hit = ShapeGeometry.SphereContact(c.Shape, local, radius / s, Skin / s, out var n, out var d);
         if (!hit) { normal = default; depth = 0f; return false; }
         normal = Vector3.Normalize(Vector3.TransformNormal(n, cand.LocalToWorld));
@@ -295,6 +305,8 @@ public sealed class PhysicsWorld
         public bool HasInverse;
         public Matrix4x4 WorldToLocal;
         public Matrix4x4 LocalToWorld;
+        public Vector3 Min;
+        public Vector3 Max;
         public float Scale;
         public bool Touched;
         public bool Trigger;

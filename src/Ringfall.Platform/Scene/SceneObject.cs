@@ -286,7 +286,10 @@ public sealed partial class SceneObject
     public void TranslateWorld(Vector3 delta) => Position += delta;
 
     /// <summary>Turns the object about its own axes by Euler angles in degrees.</summary>
-    public void Rotate(Vector3 eulerDegrees) => LocalRotation = Quaternion.Normalize(_localRotation * Euler.FromDegrees(eulerDegrees));
+    public void Rotate(Vector3 eulerDegrees) => Rotate(Euler.FromDegrees(eulerDegrees));
+
+    /// <summary>Turns the object about its own axes by a rotation (made once for many objects).</summary>
+    public void Rotate(Quaternion turn) => LocalRotation = Quaternion.Normalize(_localRotation * turn);
 
     private void Touch()
     {

@@ -106,7 +106,8 @@ public sealed partial class World
             c._started = true;
             CallHook(c, Hook.Start);
         }
-        _pendingStart.RemoveAll(static c => c._started || c._destroyed);
+        // A component that is not active now goes back on the list when it is enabled again.
+        _pendingStart.RemoveAll(static c => c._started || c._destroyed || !c.IsActiveAndEnabled);
     }
 
     private void RunList(List<Component> list, Hook hook)
