@@ -161,9 +161,14 @@ public sealed class SimulatedAdvertising : IAdvertising
         double now = _world.Time.RealSeconds;
         lock (Gate)
         {
+            // A plain loop: a lambda over 'now' would allocate its closure on every frame.
+            int kept = 0;
             for (int i = 0; i < _timers.Count; i++)
+            {
                 if (_timers[i].DueAt <= now) _due.Add(_timers[i]);
-            if (_due.Count > 0) _timers.RemoveAll(t => t.DueAt <= now);
+                else _timers[kept++] = _timers[i];
+            }
+            if (kept < _timers.Count) _timers.RemoveRange(kept, _timers.Count - kept);
         }
         if (_due.Count > 0)
         {
