@@ -67,7 +67,10 @@ internal static class Benchmarks
         int layers = 0;
         void NewRun()
         {
-            // Reload the same session's scene: a new tower for the same level, as a restart would build.
+            // Reload the same session's scene: a new tower for the same level, with the scores cleared
+            // as a restart clears them.
+            GLOBALS_Zorvil.scoreNew = 0;
+            mc.score = 0;
             if (session is null) session = GameSession.Start(new SessionOptions { Seed = 7, DataDirectory = dir, Log = Quiet() });
             else
             {

@@ -21,38 +21,7 @@ public partial class mc
     /// Counts the layer, tears its segments off the ring, flies them for 0.3 s of frame time, destroys them
     /// and deactivates the emptied layer.
     /// </summary>
-    public IEnumerator<Wait> destroyLayerCoroutine(SceneObject layer)
-    {
-        if (!_isFirePowerOn) tempScore++;
-        GLOBALS_Zorvil.scoreNew++;
-        float time = 0f;
-        var objectList = new List<SceneObject>(layer.ChildCount);
-        var animator = layer.GetComponent<Animator>();
-        if (animator is not null) animator.Enabled = false;
-        for (int i = 0; i < layer.ChildCount; i++) objectList.Add(layer.GetChild(i));
-        for (int i = 0; i < objectList.Count; i++) objectList[i].SetParent(null, keepWorld: true);
-
-        while (true)
-        {
-            if (time >= 0.3f)
-            {
-                for (int i = 0; i < objectList.Count; i++) World.Destroy(objectList[i]);
-                layer.SetActive(false);
-                yield break;
-            }
-            float dt = World.Time.FrameTime;
-            time += dt;
-            var spin = Euler.FromDegrees(dt, dt, 20f * dt);
-            for (int i = 0; i < objectList.Count; i++)
-            {
-                var seg = objectList[i];
-                if (seg.IsDestroyed) continue;
-                seg.Translate(new Vector3(-1.5f, 2f, 0f));
-                seg.Rotate(spin);
-            }
-            yield return Wait.NextFrame;
-        }
-    }
+    public IEnumerator<Wait> destroyLayerCoroutine(SceneObject layer) => ShatterSequence.Rent(this, layer);
 
     // ------------------------------------------------------------ fire power
 

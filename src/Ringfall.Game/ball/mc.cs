@@ -89,7 +89,7 @@ public partial class mc : BaseSceneManager<mc>
         if (_shownScore != GLOBALS_Zorvil.scoreNew && scoreText is not null)
         {
             _shownScore = GLOBALS_Zorvil.scoreNew;
-            scoreText.Text = _shownScore.ToString(CultureInfo.InvariantCulture);
+            scoreText.Text = NumberText.Of(_shownScore);
         }
         if (ball is not null) ball.Rotation = Quaternion.Identity;
 
