@@ -79,7 +79,7 @@ internal sealed class CommandLine
           --content-dir DIR      read the level content from DIR
           --screenshot-at N PATH write frame N to PATH as PNG (window only)
           --screenshot-every N DIR  window: write every Nth frame to DIR/frame-NNNNNN.png
-          --frame-time S         headless: seconds per frame (default 1/60)
+          --frame-time S         seconds of game time per frame (headless default 1/60; window: measured)
           --revive-chance P      autoplay: share of revive offers accepted (default 0.3)
           --uncapped             window: do not wait for the 60 fps target
           --frame-log PATH       window: write each frame's time in milliseconds to PATH

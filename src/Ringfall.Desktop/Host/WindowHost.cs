@@ -115,6 +115,8 @@ internal sealed class WindowHost : IDisposable
             float dt = first ? 1f / 60f : (float)((now - last) / (double)Stopwatch.Frequency);
             last = now;
             if (!first && _cl.FrameLog is not null) _frameMs.Add(dt * 1000f);
+            // A fixed frame time makes a window run repeat a headless one frame for frame (screenshots, tests).
+            if (_cl.FrameTime is float fixedDt) dt = fixedDt;
             ApplyFrameRate();
 
             var box = Letterbox.Fit(ViewWidth, ViewHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

@@ -161,23 +161,30 @@ internal sealed class ParticleDrawer : IDisposable
         }
     }
 
-    // Flames streaming up from the ball while it is in fire power: each particle loops over its own short life.
+    // Flames streaming up from the ball while it is in fire power: a glow wrapped round the ball and tongues
+    // that each loop over their own short life, rising and cooling from yellow to the effect's colour to red.
     private void Fire(ParticleEffect fx, Vector3 origin, float now, uint seed)
     {
-        var hot = new Color(255, 236, 140, 255);
+        var hot = new Color(255, 240, 160, 255);
         var mid = Colors.ToColor(fx.StartColor);
-        var cool = new Color(200, 30, 10, 255);
-        const int count = 26;
+        var cool = new Color(210, 40, 12, 255);
+        // A halo just behind the ball (the world's +z is away from the camera) rims its outline; a faint
+        // glow in front tints it without hiding it.
+        float pulse = 0.85f + 0.15f * MathF.Sin(now * 23f);
+        Quad(origin + new Vector3(0f, 0.15f, 1.2f), 3.6f * pulse, Colors.WithAlpha(mid, 0.6f));
+        Quad(origin + new Vector3(0f, 0.1f, 1.1f), 2.5f, Colors.WithAlpha(hot, 0.45f));
+        Quad(origin + new Vector3(0f, 0f, -1.1f), 2.2f, Colors.WithAlpha(mid, 0.14f));
+        const int count = 34;
         for (int i = 0; i < count; i++)
         {
-            float period = 0.32f + 0.18f * Hash(seed, i, 0);
+            float period = 0.28f + 0.2f * Hash(seed, i, 0);
             float f = now / period + Hash(seed, i, 1);
             f -= MathF.Floor(f);
             float a = Hash(seed, i, 2) * MathF.Tau;
-            float spread = 0.35f + 0.45f * Hash(seed, i, 3);
-            var p = origin + new Vector3(MathF.Cos(a) * spread * (1f - f * 0.5f), 0.2f + f * 2.6f, MathF.Sin(a) * spread * (1f - f * 0.5f));
-            float size = 1.5f * (1f - f) + 0.3f;
-            var c = f < 0.35f ? Colors.Lerp(hot, mid, f / 0.35f) : Colors.Lerp(mid, cool, (f - 0.35f) / 0.65f);
+            float spread = (0.45f + 0.6f * Hash(seed, i, 3)) * (1f - f * 0.6f);
+            var p = origin + new Vector3(MathF.Cos(a) * spread, 0.1f + f * f * 3.4f + f * 0.6f, MathF.Sin(a) * spread + 0.3f);
+            float size = 2.0f * (1f - f) + 0.45f;
+            var c = f < 0.3f ? Colors.Lerp(hot, mid, f / 0.3f) : Colors.Lerp(mid, cool, (f - 0.3f) / 0.7f);
             Quad(p, size, Colors.WithAlpha(c, (1f - f) * 0.85f));
         }
     }

@@ -44,6 +44,7 @@ internal static class ScreensBuilder
         ball.progression = bar;
         var from = Img(world, play, "Level From", new(0.5f, 0f), new(-340f, 150f), new(120f, 120f), "circle", ui.colorStart);
         ui.pointStart = from.SceneObject;
+        Img(world, from.SceneObject, "Level From Rim", new(0.5f, 0.5f), Vector2.Zero, new(120f, 120f), "ring", new Rgba(1f, 1f, 1f, 0.9f)).Size = new(128f, 128f);
         ball.levelFrom = Text(world, from.SceneObject, "Level From Number", Vector2.Zero, new(120f, 120f), "1", 56f, Rgba.White);
         var to = Img(world, play, "Level To", new(0.5f, 0f), new(340f, 150f), new(120f, 120f), "circle", new Rgba(1f, 1f, 1f, 0.9f));
         ui.pointEnd = to.SceneObject;
@@ -71,7 +72,7 @@ internal static class ScreensBuilder
         ui.mainMenu = menu;
         var shade = world.CreateObject("Menu Shade", menu).AddComponent<RawImage>();
         shade.Stretch = true;
-        shade.Color = new Rgba(0.1f, 0.1f, 0.25f, 0.35f);
+        shade.Color = new Rgba(0.1f, 0.1f, 0.25f, 0.22f);
         world.CreateObject("Menu Gradient", menu).AddComponent<gradientBG>().img = shade;
         // Between the two columns of side buttons (x 150 to 930).
         Text(world, menu, "Title", new(0f, 250f), new(760f, 170f), "RINGFALL", 132f, Rgba.White, anchor: new(0.5f, 0f));
