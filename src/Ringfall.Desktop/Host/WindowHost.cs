@@ -40,6 +40,8 @@ internal sealed class WindowHost : IDisposable
     private bool _windowOpen;
     private int _appliedFps = int.MinValue;
     private double _startupMs = -1;
+    private long _allocatedAtFirstFrame;
+    private int _gen0AtFirstFrame;
 
     public WindowHost(CommandLine cl, GameSession session)
     {
@@ -142,6 +144,8 @@ internal sealed class WindowHost : IDisposable
             if (first)
             {
                 _startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                _allocatedAtFirstFrame = GC.GetAllocatedBytesForCurrentThread();
+                _gen0AtFirstFrame = GC.CollectionCount(0);
                 first = false;
             }
         }
@@ -226,8 +230,10 @@ internal sealed class WindowHost : IDisposable
         Array.Sort(sorted);
         float median = sorted.Length == 0 ? 0f : sorted[sorted.Length / 2];
         float p95 = sorted.Length == 0 ? 0f : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtFirstFrame;
+        double perFrame = sorted.Length == 0 ? 0 : allocated / (double)sorted.Length;
         Console.WriteLine(string.Create(inv,
-            $"window: frames={sorted.Length} median_ms={median:0.00} p95_ms={p95:0.00} draw_calls_per_frame={_stats.AveragePerFrame:0.0} startup_to_first_frame_ms={_startupMs:0} rss_kb={ResidentKilobytes()}"));
+            $"window: frames={sorted.Length} median_ms={median:0.00} p95_ms={p95:0.00} draw_calls_per_frame={_stats.AveragePerFrame:0.0} startup_to_first_frame_ms={_startupMs:0} rss_kb={ResidentKilobytes()} alloc_per_frame_bytes={perFrame:0} gen0_collections={GC.CollectionCount(0) - _gen0AtFirstFrame}"));
     }
 
     /// <summary>Resident memory of this process now, in kilobytes (VmRSS where /proc has it).</summary>
