@@ -186,7 +186,7 @@ internal static class ScreensBuilder
         var wheel = CardPanel(world, canvasObj, "Spin Wheel", 980f, out var wheelCard);
         ui.SpinWheel = wheel;
         Text(world, wheelCard, "Heading", new(0f, 100f), new(760f, 90f), "LUCKY WHEEL", 70f, Ink, anchor: new(0.5f, 0f), shadow: false);
-        Img(world, wheelCard, "Wheel", new(0.5f, 0f), new(0f, 450f), new(480f, 480f), "wheel", Rgba.White);
+        Img(world, wheelCard, "Wheel", new(0.5f, 0f), new(0f, 425f), new(440f, 440f), "wheel", Rgba.White);
         Btn(world, wheelCard, "Spin Button", new(0.5f, 1f), new(0f, -250f), new(440f, 120f), "SPIN", Accent, ui.Spin);
         Btn(world, wheelCard, "Close Button", new(0.5f, 1f), new(0f, -100f), new(360f, 90f), "Close", new Rgba(0, 0, 0, 0), () => wheel.SetActive(false), fontSize: 46f, textColor: new Rgba(0.45f, 0.45f, 0.55f, 1f));
 
