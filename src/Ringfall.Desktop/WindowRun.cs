@@ -11,10 +11,18 @@ internal static class WindowRun
     public static int Run(CommandLine cl, GameSession session)
     {
         // raylib takes the process down when it finds no X display, so look before it does.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (OperatingSystem.IsLinux())
         {
-            Console.Error.WriteLine("Ringfall: no display (DISPLAY is not set). Run it in a desktop session or under xvfb-run, or use --headless.");
-            return NoDisplay;
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                Console.Error.WriteLine("Ringfall: no display (DISPLAY is not set). Run it in a desktop session or under xvfb-run, or use --headless.");
+                return NoDisplay;
+            }
+            if (!X11Display.CanOpen(out var reason))
+            {
+                Console.Error.WriteLine($"Ringfall: no display ({reason}). Check DISPLAY, run under xvfb-run, or use --headless.");
+                return NoDisplay;
+            }
         }
         using var host = new WindowHost(cl, session);
         return host.Run();

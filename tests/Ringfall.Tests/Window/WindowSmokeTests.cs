@@ -51,12 +51,15 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(score > 0, $"the score did not rise: {game.Stdout}");
     }
 
-    [Fact]
-    public void WithoutADisplayItSaysSoAndExitsWithTwo()
+    // raylib would crash the process in both cases: no display named, and a display that is not there.
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":9999")]
+    public void WithoutADisplayItSaysSoAndExitsWithTwo(string? display)
     {
         if (!OperatingSystem.IsLinux()) return;
         using var game = GameProcess.Start(_dir, new[] { "--data-dir", Path.Combine(_dir, "data"), "--frames", "5" },
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
         Assert.True(game.WaitForExit(Patience));
         Assert.Equal(2, game.ExitCode);
         Assert.Contains("DISPLAY", game.Stderr);
