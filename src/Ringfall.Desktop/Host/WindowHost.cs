@@ -51,8 +51,17 @@ internal sealed class WindowHost : IDisposable
         _frameMs = new List<float>(cl.FrameLog is null ? 0 : (int)Math.Min(cl.Frames ?? 3600, 1_000_000));
     }
 
-    /// <summary>The renderer of the interface, for overlays added by other parts of the host.</summary>
+    /// <summary>
+    /// The renderer of the interface: full-window overlays of the host (the stand-in adverts) draw through
+    /// its <see cref="WidgetRenderer.DrawOverlays"/>, after the game's screens, in logical pixels.
+    /// </summary>
     public WidgetRenderer? Widgets => _widgets;
+
+    /// <summary>
+    /// Sees the player's input of each frame before the game does, after the leaderboard screen: an overlay
+    /// that takes the pointer (an advert's close control) returns what the game should still see.
+    /// </summary>
+    public Func<InputFrame, InputFrame>? InputFilter { get; set; }
 
     public int Run()
     {
@@ -125,6 +134,7 @@ internal sealed class WindowHost : IDisposable
             bool wasDown = _pointer.WasDown;
             var human = _pointer.Read(box);
             human = _widgets!.Leaderboard.Filter(human, ViewWidth, ViewHeight);
+            if (InputFilter is { } filter) human = filter(human);
             var input = _session.NextInput(human, wasDown);
             _session.BeginFrame(dt, input);
 

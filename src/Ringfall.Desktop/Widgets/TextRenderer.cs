@@ -118,8 +118,10 @@ internal sealed unsafe class TextRenderer : IDisposable
         var font = _fonts[fi];
         float k = pixelSize / font.BaseSize;
         float w = p.Size[fi].X * k, h = p.Size[fi].Y * k;
+        // Text set against a side keeps off the very edge (labels often share a rounded badge's rectangle).
+        float inset = align == TextAlign.Center ? 0f : MathF.Min(rect.Height * 0.35f, rect.Width * 0.08f);
         // A text wider than its box shrinks to fit rather than spilling over its neighbours.
-        float room = rect.Width * 0.96f;
+        float room = rect.Width * 0.96f - inset;
         if (w > room && w > 0f)
         {
             float shrink = room / w;
@@ -129,8 +131,6 @@ internal sealed unsafe class TextRenderer : IDisposable
             fi = FontFor(pixelSize);
             font = _fonts[fi];
         }
-        // Text set against a side keeps off the very edge (labels often share a rounded badge's rectangle).
-        float inset = align == TextAlign.Center ? 0f : MathF.Min(rect.Height * 0.35f, rect.Width * 0.08f);
         float x = align switch
         {
             TextAlign.Left => rect.X + inset,

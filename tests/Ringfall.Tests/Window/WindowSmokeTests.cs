@@ -30,7 +30,7 @@ public sealed class WindowSmokeTests : IDisposable
         var window = game.WaitForWindow(Patience);
         var (menuFrame, menu) = game.ShotAfter(20, Patience);
 
-        GameProcess.Press(window, TapToPlayX, TapToPlayY, TimeSpan.FromMilliseconds(120));
+        GameProcess.Press(window, TapToPlayX, TapToPlayY, TimeSpan.FromMilliseconds(250));
         Thread.Sleep(200);
         GameProcess.Press(window, TapToPlayX, 600f, TimeSpan.FromSeconds(1));
         var (heldFrame, held) = game.ShotAfter(game.NewestShot().Frame + 6, Patience);
@@ -38,13 +38,13 @@ public sealed class WindowSmokeTests : IDisposable
         double towerChange = PngImage.MeanDifference(menu, held, TowerArea.X0, TowerArea.Y0, TowerArea.X1, TowerArea.Y1);
         Assert.True(towerChange > 6.0, $"the tower area barely changed after play and a hold ({towerChange:0.0})");
 
-        GameProcess.HoldKey(window, "Escape", TimeSpan.FromMilliseconds(150));
+        GameProcess.HoldKey(window, "Escape", TimeSpan.FromMilliseconds(250));
         var (_, quit) = game.ShotAfter(game.NewestShot().Frame + 6, Patience);
         Assert.False(game.HasExited, "Escape must not close the window");
         double white = quit.ShareAtLeast(215, QuitCardMargin.X0, QuitCardMargin.Y0, QuitCardMargin.X1, QuitCardMargin.Y1);
         Assert.True(white > 0.9, $"no quit panel card after Escape ({white:P0} white)");
 
-        GameProcess.Press(window, YesX, YesY, TimeSpan.FromMilliseconds(120));
+        GameProcess.Press(window, YesX, YesY, TimeSpan.FromMilliseconds(250));
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "the quit panel's YES did not end the program");
         Assert.Equal(0, game.ExitCode);
         int? score = game.SummaryScore();
