@@ -39,6 +39,7 @@ internal sealed class SpriteDrawer
         if (c.A == 0 || r.Width <= 0f || r.Height <= 0f) return;
         float fill = method == FillMethod.None ? 1f : amount;
         if (fill <= 0f) return;
+        sprite ??= "rect";
         switch (sprite)
         {
             case "round": Round(r, c, method == FillMethod.Horizontal ? fill : 1f); break;

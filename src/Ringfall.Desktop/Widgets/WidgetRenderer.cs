@@ -126,7 +126,7 @@ internal sealed class WidgetRenderer : IDisposable
                 case Label label:
                 {
                     var c = Colors.ToColor(label.Color);
-                    if (c.A == 0 || label.Text.Length == 0) break;
+                    if (c.A == 0 || string.IsNullOrEmpty(label.Text)) break;
                     Text.DrawLabel(label, xf.Apply(w.ScreenRect), label.FontSize * canvasScale * xf.Scale, c, label.Shadow);
                     break;
                 }
