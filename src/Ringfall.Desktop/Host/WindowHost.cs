@@ -33,6 +33,7 @@ internal sealed class WindowHost : IDisposable
     private SceneRenderer? _scene;
     private TextRenderer? _text;
     private WidgetRenderer? _widgets;
+    private AdOverlay? _ads;
     private RenderTextureCapture? _capture;
     private RenderTexture2D _view;
     private RenderTexture2D _scene3d;
@@ -97,6 +98,9 @@ internal sealed class WindowHost : IDisposable
         _text.Load(Path.Combine(AppContext.BaseDirectory, "Assets", TextRenderer.FontFileName));
         _widgets = new WidgetRenderer(_world, _stats, _text);
         _widgets.Sprites.Promoted = PromotedIcons(_session.Assets.Content.PromotedApps);
+        // The built-in player cannot press a close control, so its adverts close once they have run.
+        _ads = new AdOverlay(_world, _widgets.Sprites, _text, closeWhenDone: _cl.Autoplay);
+        _widgets.DrawOverlays = _ads.Draw;
         _sounds.Load(_world);
         if (_world.Services.Vibration is RecordingVibration vibration) vibration.Pulsed += _scene.Shake;
 
@@ -134,6 +138,7 @@ internal sealed class WindowHost : IDisposable
             bool wasDown = _pointer.WasDown;
             var human = _pointer.Read(box);
             human = _widgets!.Leaderboard.Filter(human, ViewWidth, ViewHeight);
+            human = _ads!.Filter(human, dt, ViewWidth, ViewHeight);
             if (InputFilter is { } filter) human = filter(human);
             var input = _session.NextInput(human, wasDown);
             _session.BeginFrame(dt, input);

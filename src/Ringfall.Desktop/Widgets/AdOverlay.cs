@@ -18,12 +18,14 @@ internal sealed class AdOverlay
     private readonly SpriteDrawer _sprites;
     private readonly TextRenderer _text;
     private readonly string[] _secondsTexts = new string[16];
+    private readonly bool _closeWhenDone;
     private bool _pressedOnClose;
     private bool _held;
 
-    public AdOverlay(World world, SpriteDrawer sprites, TextRenderer text)
+    public AdOverlay(World world, SpriteDrawer sprites, TextRenderer text, bool closeWhenDone)
     {
         _world = world;
+        _closeWhenDone = closeWhenDone;
         _sprites = sprites;
         _text = text;
         for (int i = 0; i < _secondsTexts.Length; i++)
@@ -50,6 +52,11 @@ internal sealed class AdOverlay
         var shown = Showing;
         if (shown is null) { _pressedOnClose = false; return input; }
         shown.Advance(realSeconds);
+        if (_closeWhenDone && shown.IsComplete)
+        {
+            shown.Close();
+            return new InputFrame { PointerPosition = input.PointerPosition };
+        }
         var close = CloseRect(w, h);
         if (input.PointerPressed) _pressedOnClose = close.Contains(input.PointerPosition);
         if (input.PointerReleased && _pressedOnClose && close.Contains(input.PointerPosition))

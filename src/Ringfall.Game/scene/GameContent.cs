@@ -114,7 +114,6 @@ public sealed record GameContent
                     '.' => SlotKind.Gap,
                     _ => throw new ContentException("tower.json", field + ".pattern", $"slot {k} is '{pattern[k]}'; use N (segment), F (deadly), G (glass) or . (gap)"),
                 };
-            if (Array.IndexOf(slots, SlotKind.Gap) < 0) throw new ContentException("tower.json", field + ".pattern", "has no gap: the ball could never get through");
             if (Array.TrueForAll(slots, s => s == SlotKind.Gap)) throw new ContentException("tower.json", field + ".pattern", "has no segments");
             float swing = t.TryGetProperty("swing", out var sw) ? NumOf(sw, "tower.json", field + ".swing") : 0f;
             if (swing is < 0f or > 180f) throw new ContentException("tower.json", field + ".swing", "must be in 0..180 degrees");

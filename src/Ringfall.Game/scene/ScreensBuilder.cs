@@ -98,12 +98,12 @@ internal static class ScreensBuilder
         var row = Group(world, menu, "Unlock Row");
         for (int i = 0; i < ball.currencyList.Count - 1 && i < 5; i++)
         {
-            var o = Img(world, row, "Unlock " + i, new(0.5f, 1f), new(-240f + i * 120f, -240f), new(96f, 96f), "star", Rgba.FromHex(0xFFD54F));
+            var o = Img(world, row, "Unlock " + i, new(0.5f, 1f), new(-240f + i * 120f, -290f), new(96f, 96f), "star", Rgba.FromHex(0xFFD54F));
             o.SceneObject.AddComponent<Animator>();
             o.SceneObject.SetActive(false);
             ball.objects.Add(o.SceneObject);
         }
-        var unlock = Btn(world, row, "Unlock Button", new(0.5f, 1f), new(0f, -120f), new(360f, 100f), "UNLOCK", Go, ball.LevelUp, fontSize: 44f);
+        var unlock = Btn(world, row, "Unlock Button", new(0.5f, 1f), new(0f, -170f), new(360f, 100f), "UNLOCK", Go, ball.LevelUp, fontSize: 44f);
         ball.AnimatedButton = unlock.SceneObject;
         ball.levelUpText = Text(world, unlock.SceneObject, "Price", new(150f, 0f), new(140f, 80f), "", 40f, Rgba.White, align: TextAlign.Right);
 
@@ -116,8 +116,9 @@ internal static class ScreensBuilder
         // Score and best side by side, each under its caption.
         Text(world, completeCard, "Score Caption", new(-190f, 400f), new(340f, 50f), "SCORE", 34f, Muted, anchor: new(0.5f, 0f), shadow: false);
         Text(world, completeCard, "Best Caption", new(190f, 400f), new(340f, 50f), "BEST", 34f, Muted, anchor: new(0.5f, 0f), shadow: false);
-        ball.scoreTextLevelCompl = Text(world, completeCard, "Score", new(-190f, 470f), new(340f, 90f), "0", 80f, Ink, anchor: new(0.5f, 0f), shadow: false);
-        ball.bestScoreTextLevelCompl = Text(world, completeCard, "Best", new(190f, 470f), new(340f, 90f), "0", 80f, Gold, anchor: new(0.5f, 0f), shadow: false);
+        // Both numbers are written when the ball first lands on the finish; blank until then rather than a wrong 0.
+        ball.scoreTextLevelCompl = Text(world, completeCard, "Score", new(-190f, 470f), new(340f, 90f), "", 80f, Ink, anchor: new(0.5f, 0f), shadow: false);
+        ball.bestScoreTextLevelCompl = Text(world, completeCard, "Best", new(190f, 470f), new(340f, 90f), "", 80f, Gold, anchor: new(0.5f, 0f), shadow: false);
         Btn(world, completeCard, "Next Level Button", new(0.5f, 1f), new(0f, -105f), new(520f, 130f), "NEXT LEVEL", Go, ball.TapToPlayNextLevels);
 
         // ---------------------------------------------------------------- failure

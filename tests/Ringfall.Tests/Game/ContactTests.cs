@@ -120,7 +120,7 @@ public class ContactTests
         d.Release();
         var ball = d.Ball;
         // The lifted ball comes down on the finish as a solid ball and keeps bouncing there.
-        Assert.True(d.RunUntil(() => ball.scoreTextLevelCompl!.Text != "0", 200));
+        Assert.True(d.RunUntil(() => ball.scoreTextLevelCompl!.Text.Length > 0, 200));
         d.Frames(120);
         Assert.Equal(1, ball.winLevelAudio!.PlayCount);
         Assert.Equal(1, ball.MagicPoofCount);

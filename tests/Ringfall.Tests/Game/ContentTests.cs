@@ -28,7 +28,6 @@ public class ContentTests
         { "empty level set", "tower.json", "levelSets[0].templates", "is empty" },
         { "unknown template", "tower.json", "levelSets[1].templates[0]", "names no template" },
         { "template without segments", "tower.json", "templates[0].pattern", "has no segments" },
-        { "template without gap", "tower.json", "templates[1].pattern", "has no gap" },
         { "deadly revive template", "tower.json", "levelSets[0].templates[0]", "revive layer" },
         { "band lists of different lengths", "levels.json", "hard", "every band needs one entry per level" },
         { "no levels", "levels.json", "begin", "is empty" },
@@ -50,7 +49,6 @@ public class ContentTests
             case "empty level set": Edit(path, file, o => o["levelSets"]![0]!["templates"] = new JsonArray()); break;
             case "unknown template": Edit(path, file, o => o["levelSets"]![1]!["templates"]![0] = "nope"); break;
             case "template without segments": Edit(path, file, o => o["templates"]![0]!["pattern"] = "...."); break;
-            case "template without gap": Edit(path, file, o => o["templates"]![1]!["pattern"] = "NNNN"); break;
             case "deadly revive template": Edit(path, file, o => o["levelSets"]![0]!["templates"]![0] = "one-red"); break;
             case "band lists of different lengths": Edit(path, file, o => o["hard"]!.AsArray().RemoveAt(0)); break;
             case "no levels": Edit(path, file, o => { foreach (var k in new[] { "begin", "easy", "random", "mid", "hard" }) o[k] = new JsonArray(); }); break;
