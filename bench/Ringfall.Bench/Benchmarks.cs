@@ -82,7 +82,7 @@ internal static class Benchmarks
             frame = 0;
         }
         NewRun();
-        int total = quick ? 2000 : 60000;
+        int total = quick ? 2000 : 240000;
         var sw = new Stopwatch();
         for (int i = 0; i < total; i++)
         {
@@ -99,7 +99,7 @@ internal static class Benchmarks
             sw.Stop();
             long b1 = GC.GetAllocatedBytesForCurrentThread();
             frame++;
-            if (i < total / 10) continue; // warm-up
+            if (i < total / 2) continue; // warm-up: long enough for the runtime to finish optimising the hot code
             bool passed = mc.Instance.currentPlayformId != idBefore;
             if (!mc.Instance.isActive || Base.Instance.isGameover) { endFrames++; endNs += sw.Elapsed.TotalMilliseconds * 1e6; endBytes += b1 - b0; continue; }
             if (passed) { passFrames++; passNs += sw.Elapsed.TotalMilliseconds * 1e6; passBytes += b1 - b0; }

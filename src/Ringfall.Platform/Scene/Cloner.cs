@@ -32,6 +32,7 @@ internal static class Cloner
             map[c] = cc;
             cc.SceneObject = copy;
             copy._components.Add(cc);
+            if (cc is Collider) copy.AddColliders(1);
         }
         for (int i = 0; i < source.ChildCount; i++)
         {

@@ -15,6 +15,7 @@ public sealed partial class SceneObject
         if (component.SceneObject is not null) throw new InvalidOperationException("The component already belongs to an object.");
         component.SceneObject = this;
         _components.Add(component);
+        if (component is Collider) AddColliders(1);
         World?.OnComponentAdded(component);
         return component;
     }

@@ -17,15 +17,38 @@ public sealed partial class SceneObject
     private bool _physicsHasColliders;
     private bool _physicsDirty = true;
 
+    // Colliders in this subtree, active or not: a subtree without any (the interface, the camera, effects)
+    // is skipped by the physics without a look, and nothing that happens in it dirties its ancestors.
+    private int _colliderCount;
+
+    internal int SubtreeColliders => _colliderCount;
+
     internal void MarkPhysicsBoundsDirty()
     {
+        if (_colliderCount == 0) return;
         // A dirty object's ancestors are dirty already, so the walk can stop there.
         for (var o = this; o is not null && !o._physicsDirty; o = o._parent) o._physicsDirty = true;
+    }
+
+    /// <summary>Adds (or removes, with a negative delta) colliders to this subtree's count and its ancestors'.</summary>
+    internal void AddColliders(int delta)
+    {
+        if (delta == 0) return;
+        for (var o = this; o is not null; o = o._parent)
+        {
+            o._physicsDirty = true;
+            o._colliderCount += delta;
+        }
     }
 
     /// <summary>True when an active collider lies in this subtree; the cylinder bounds it in local units.</summary>
     internal bool PhysicsBounds(out float radius, out float yMin, out float yMax)
     {
+        if (_colliderCount == 0)
+        {
+            radius = yMin = yMax = 0f;
+            return false;
+        }
         if (_physicsDirty) RecomputePhysicsBounds();
         radius = _boundRadius;
         yMin = _boundYMin;

@@ -122,9 +122,10 @@ public sealed partial class SceneObject
         }
         var old = _parent;
         old?._children.Remove(this);
-        old?.MarkPhysicsBoundsDirty();
+        old?.AddColliders(-_colliderCount);
         _parent = parent;
         parent?._children.Add(this);
+        parent?.AddColliders(_colliderCount);
         if (old is null != parent is null) World?.OnRootChanged(this, parent is null);
         if (keepWorld)
         {
@@ -294,7 +295,7 @@ public sealed partial class SceneObject
     private void Touch()
     {
         Stamp = ++s_stamp;
-        _parent?.MarkPhysicsBoundsDirty();
+        if (_colliderCount > 0) _parent?.MarkPhysicsBoundsDirty();
     }
 
     public override string ToString() => $"{Name} ({Tag})";
