@@ -135,12 +135,11 @@ internal sealed class WindowHost : IDisposable
             ApplyFrameRate();
 
             var box = Letterbox.Fit(ViewWidth, ViewHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            bool wasDown = _pointer.WasDown;
             var human = _pointer.Read(box);
             human = _widgets!.Leaderboard.Filter(human, ViewWidth, ViewHeight);
             human = _ads!.Filter(human, dt, ViewWidth, ViewHeight);
             if (InputFilter is { } filter) human = filter(human);
-            var input = _session.NextInput(human, wasDown);
+            var input = _session.NextInput(human);
             _session.BeginFrame(dt, input);
 
             DrawView(dt);

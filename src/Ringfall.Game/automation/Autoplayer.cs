@@ -36,7 +36,7 @@ public sealed class Autoplayer
         var tower = world.FindFirst<Base>();
         if (ui is null || ball is null || tower is null || world.SceneLoadPending) return new Decision(false, null);
 
-        var button = PendingButton(world, ui, ball);
+        var button = PendingButton(ui, ball);
         if (button is not null)
         {
             _buttonCooldown = 3;
@@ -47,7 +47,7 @@ public sealed class Autoplayer
         return new Decision(WantHold(world, tower, ball, holding), null);
     }
 
-    private Button? PendingButton(World world, UI ui, mc ball)
+    private Button? PendingButton(UI ui, mc ball)
     {
         if (ui.panel_quitGame is { ActiveInHierarchy: true }) return Find(ui.panel_quitGame, "No Button");
         if (ui.mainMenu is { ActiveInHierarchy: true } && !ball.isGameStarted) return Find(ui.mainMenu, "Tap To Play");
@@ -67,7 +67,6 @@ public sealed class Autoplayer
             return Find(ball.restartMenu, "Restart Button");
         }
         _restartWait = 0;
-        _ = world;
         return null;
     }
 

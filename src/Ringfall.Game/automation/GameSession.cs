@@ -60,7 +60,7 @@ public sealed class GameSession
     }
 
     /// <summary>The input of the next frame: the player's own, or the built-in player's when it plays.</summary>
-    public InputFrame NextInput(InputFrame human, bool humanDownBefore)
+    public InputFrame NextInput(InputFrame human)
     {
         if (Autoplayer is null) return human;
         var input = new InputFrame { BackPressed = human.BackPressed, PointerPosition = human.PointerPosition };
@@ -86,7 +86,6 @@ public sealed class GameSession
             else _autoDown = d.Hold;
             if (!_autoDown) input.PointerPosition = new Vector2(270f, 700f);
         }
-        _ = humanDownBefore;
         input.PointerDown = _autoDown;
         input.PointerPressed = _autoDown && !wasDown;
         input.PointerReleased = !_autoDown && wasDown;
@@ -116,7 +115,7 @@ public sealed class GameSession
     /// <summary>One whole headless frame: the built-in player (if any) decides the input.</summary>
     public void Frame(float frameTime, InputFrame human = default)
     {
-        var input = NextInput(human, false);
+        var input = NextInput(human);
         BeginFrame(frameTime, input);
         EndFrame();
     }
