@@ -18,17 +18,32 @@ catch (Exception ex) when (ex is ArgumentException or FormatException)
     return 64;
 }
 
+GameSession StartSession() => GameSession.Start(new SessionOptions
+{
+    Seed = cl.Seed,
+    DataDirectory = cl.DataDir ?? PreferenceStore.DefaultDirectory(),
+    ContentDirectory = cl.ContentDir,
+    Autoplay = cl.Autoplay,
+    ReviveChance = cl.ReviveChance,
+});
+
+// The window opens while the game is being built on another thread: both take a good part of the start-up.
+var starting = cl.Headless ? Task.FromResult<GameSession?>(null) : Task.Run<GameSession?>(StartSession);
 GameSession session;
+int code;
 try
 {
-    session = GameSession.Start(new SessionOptions
+    if (cl.Headless)
     {
-        Seed = cl.Seed,
-        DataDirectory = cl.DataDir ?? PreferenceStore.DefaultDirectory(),
-        ContentDirectory = cl.ContentDir,
-        Autoplay = cl.Autoplay,
-        ReviveChance = cl.ReviveChance,
-    });
+        session = StartSession();
+        code = HeadlessRun.Run(cl, session);
+    }
+    else
+    {
+        (code, var started) = WindowRun.Run(cl, starting!);
+        if (started is null) return code;
+        session = started;
+    }
 }
 catch (ContentException ex)
 {
@@ -36,6 +51,5 @@ catch (ContentException ex)
     return 1;
 }
 
-int code = cl.Headless ? HeadlessRun.Run(cl, session) : WindowRun.Run(cl, session);
 Console.WriteLine(session.Summary());
 return code;

@@ -8,7 +8,9 @@ internal static class WindowRun
     /// <summary>Exit code when there is no display to open a window on.</summary>
     public const int NoDisplay = 2;
 
-    public static int Run(CommandLine cl, GameSession session)
+    /// <summary>Runs the window; the session comes from <paramref name="starting"/> once the window is open. The
+    /// session is null when the program ended before it was needed (no display).</summary>
+    public static (int Code, GameSession? Session) Run(CommandLine cl, Task<GameSession?> starting)
     {
         // raylib takes the process down when it finds no X display, so look before it does.
         if (OperatingSystem.IsLinux())
@@ -16,15 +18,16 @@ internal static class WindowRun
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             {
                 Console.Error.WriteLine("Ringfall: no display (DISPLAY is not set). Run it in a desktop session or under xvfb-run, or use --headless.");
-                return NoDisplay;
+                return (NoDisplay, null);
             }
             if (!X11Display.CanOpen(out var reason))
             {
                 Console.Error.WriteLine($"Ringfall: no display ({reason}). Check DISPLAY, run under xvfb-run, or use --headless.");
-                return NoDisplay;
+                return (NoDisplay, null);
             }
         }
-        using var host = new WindowHost(cl, session);
-        return host.Run();
+        using var host = new WindowHost(cl, starting);
+        int code = host.Run();
+        return (code, host.Session);
     }
 }

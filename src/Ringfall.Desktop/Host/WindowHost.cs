@@ -24,8 +24,9 @@ internal sealed class WindowHost : IDisposable
     private const long FramesPerLevelCap = 60L * 600;
 
     private readonly CommandLine _cl;
-    private readonly GameSession _session;
-    private readonly World _world;
+    private readonly Task<GameSession?> _starting;
+    private GameSession _session = null!;
+    private World _world = null!;
     private readonly DrawStats _stats = new();
     private readonly PointerReader _pointer = new();
     private readonly SoundBank _sounds = new();
@@ -44,11 +45,10 @@ internal sealed class WindowHost : IDisposable
     private long _allocatedAtFirstFrame;
     private int _gen0AtFirstFrame;
 
-    public WindowHost(CommandLine cl, GameSession session)
+    public WindowHost(CommandLine cl, Task<GameSession?> starting)
     {
         _cl = cl;
-        _session = session;
-        _world = session.World;
+        _starting = starting;
         _frameMs = new List<float>(cl.FrameLog is null ? 0 : (int)Math.Min(cl.Frames ?? 3600, 1_000_000));
     }
 
@@ -64,6 +64,9 @@ internal sealed class WindowHost : IDisposable
     /// </summary>
     public Func<InputFrame, InputFrame>? InputFilter { get; set; }
 
+    /// <summary>The game's session, once the window has opened.</summary>
+    public GameSession? Session => _session;
+
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -75,6 +78,9 @@ internal sealed class WindowHost : IDisposable
             return 2;
         }
         _windowOpen = true;
+        // The game was built while the window opened; a content problem surfaces here.
+        _session = _starting.GetAwaiter().GetResult() ?? throw new InvalidOperationException("No game session was started.");
+        _world = _session.World;
         // Escape is the game's back key; only the window's close button ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(ViewWidth / 4, ViewHeight / 4);
