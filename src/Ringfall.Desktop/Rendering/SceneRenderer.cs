@@ -23,6 +23,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Transparent> _transparent = new();
     private readonly List<(SceneObject Obj, Matrix4x4 Extra)> _animated = new();
     private readonly TransparentFarFirst _farFirst = new();
+    // Bounding spheres of the meshes in their own space, for skipping what the camera cannot see.
+    private readonly Dictionary<Ringfall.Platform.Mesh, (Vector3 Centre, float Radius, int Version)> _bounds = new(ReferenceEqualityComparer.Instance);
 
     private Shader _lit, _flat, _gradient;
     private Raylib_cs.Material _litMat, _flatMat, _gradientMat;
@@ -180,6 +182,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLight(rlEye);
         _transparent.Clear();
         int mask = cam.CullingMask;
+        var view = new ViewCone(eye, forward, up, right, cam.FieldOfView, ViewWidth / (float)ViewHeight, cam.Near, cam.Far);
         var renderers = _world.AllOf<MeshRenderer>();
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -188,6 +191,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var o = r.SceneObject;
             if ((mask & (1 << (o.Layer & 31))) == 0) continue;
             var world = ModelOf(o);
+            // Most of a tall tower is out of view at any time; its segments are not sent to be drawn.
+            if (!view.MaySee(BoundsOf(r.Mesh), world)) continue;
             if (r.Material.Color.A < 0.995f && r.Material.Shader != ShaderKind.Gradient)
             {
                 _transparent.Add(new Transparent { Renderer = r, Model = world, Distance = Vector3.DistanceSquared(world.Translation, eye) });
@@ -214,6 +219,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+    }
+
+    private (Vector3 Centre, float Radius) BoundsOf(Ringfall.Platform.Mesh mesh)
+    {
+        if (_bounds.TryGetValue(mesh, out var b) && b.Version == mesh.Version) return (b.Centre, b.Radius);
+        var v = mesh.Vertices;
+        if (v.Length == 0) return (Vector3.Zero, 0f);
+        var min = v[0];
+        var max = v[0];
+        for (int i = 1; i < v.Length; i++) { min = Vector3.Min(min, v[i]); max = Vector3.Max(max, v[i]); }
+        var centre = (min + max) * 0.5f;
+        float radius = 0f;
+        for (int i = 0; i < v.Length; i++) radius = MathF.Max(radius, Vector3.Distance(centre, v[i]));
+        _bounds[mesh] = (centre, radius, mesh.Version);
+        return (centre, radius);
+    }
+
+    /// <summary>The camera's view volume in world space, as a cone test for bounding spheres.</summary>
+    private readonly struct ViewCone
+    {
+        private readonly Vector3 _eye, _forward, _up, _right;
+        private readonly float _sinV, _cosV, _sinH, _cosH, _near, _far;
+
+        public ViewCone(Vector3 eye, Vector3 forward, Vector3 up, Vector3 right, float fovDegrees, float aspect, float near, float far)
+        {
+            _eye = eye; _forward = forward; _up = up; _right = right; _near = near; _far = far;
+            float halfV = fovDegrees * MathF.PI / 360f;
+            float halfH = MathF.Atan(MathF.Tan(halfV) * aspect);
+            _sinV = MathF.Sin(halfV); _cosV = MathF.Cos(halfV);
+            _sinH = MathF.Sin(halfH); _cosH = MathF.Cos(halfH);
+        }
+
+        /// <summary>False only when the sphere is wholly outside one of the view's planes.</summary>
+        public bool MaySee((Vector3 Centre, float Radius) local, in Matrix4x4 world)
+        {
+            var c = Vector3.Transform(local.Centre, world);
+            float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(),
+                MathF.Max(new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length()));
+            float r = local.Radius * scale + 0.5f;
+            var d = c - _eye;
+            float z = Vector3.Dot(d, _forward);
+            if (z < _near - r || z > _far + r) return false;
+            // Distance of the centre outside each side plane: |offset| cos(half angle) - depth sin(half angle).
+            if (MathF.Abs(Vector3.Dot(d, _up)) * _cosV - z * _sinV > r) return false;
+            if (MathF.Abs(Vector3.Dot(d, _right)) * _cosH - z * _sinH > r) return false;
+            return true;
+        }
     }
 
     private Matrix4x4 ModelOf(SceneObject o)
