@@ -21,6 +21,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly List<PCamera> _cameras = new();
     private readonly List<Transparent> _transparent = new();
+    private readonly List<Transparent> _backgrounds = new();
     private readonly List<(SceneObject Obj, Matrix4x4 Extra)> _animated = new();
     private readonly TransparentFarFirst _farFirst = new();
     // Bounding spheres of the meshes in their own space, for skipping what the camera cannot see.
@@ -181,6 +182,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         SetLight(rlEye);
         _transparent.Clear();
+        _backgrounds.Clear();
         int mask = cam.CullingMask;
         var view = new ViewCone(eye, forward, up, right, cam.FieldOfView, ViewWidth / (float)ViewHeight, cam.Near, cam.Far);
         var renderers = _world.AllOf<MeshRenderer>();
@@ -193,13 +195,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var world = ModelOf(o);
             // Most of a tall tower is out of view at any time; its segments are not sent to be drawn.
             if (!view.MaySee(BoundsOf(r.Mesh), world)) continue;
-            if (r.Material.Color.A < 0.995f && r.Material.Shader != ShaderKind.Gradient)
+            // Backgrounds go after the rest of the opaque scene: the depth test then skips the pixels the
+            // tower already covers, which saves most of a full-screen fill on a software rasteriser.
+            if (r.Material.Shader == ShaderKind.Gradient)
+            {
+                _backgrounds.Add(new Transparent { Renderer = r, Model = world });
+                continue;
+            }
+            if (r.Material.Color.A < 0.995f)
             {
                 _transparent.Add(new Transparent { Renderer = r, Model = world, Distance = Vector3.DistanceSquared(world.Translation, eye) });
                 continue;
             }
             DrawMesh(r.Mesh, r.Material, world);
         }
+
+        for (int i = 0; i < _backgrounds.Count; i++)
+            DrawMesh(_backgrounds[i].Renderer.Mesh!, _backgrounds[i].Renderer.Material!, _backgrounds[i].Model);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
