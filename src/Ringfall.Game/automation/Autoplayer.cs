@@ -90,8 +90,42 @@ public sealed class Autoplayer
             return LayerSafe(world, platforms, id, y, 20f) && LayerSafe(world, platforms, id + 1, y, 30f) && LayerSafe(world, platforms, id + 2, y, 30f);
         }
         if (!justPassed) return true;
-        // Just smashed a layer: go on only if the next two are safe when the ball reaches them.
-        return LayerSafe(world, platforms, id, y, 30f) && LayerSafe(world, platforms, id + 1, y, 30f);
+        // Just smashed a layer: go on while the next three are safe when the ball reaches them.
+        bool next = LayerSafe(world, platforms, id, y, 30f);
+        bool after = LayerSafe(world, platforms, id + 1, y, 30f);
+        if (next && after && LayerSafe(world, platforms, id + 2, y, 30f) && LayerSafe(world, platforms, id + 3, y, 30f)) return true;
+        // Danger ahead. A released ball stays a trigger until it leaves a segment, so letting go over a solid
+        // part of the next layer stops it on the layer after; over a gap it would fall on through.
+        if (after && SolidUnder(world, platforms, id, y)) return false;
+        return next && after;
+    }
+
+    /// <summary>A normal segment lies under the ball all the way through a smash into the layer.</summary>
+    private static bool SolidUnder(World world, List<SceneObject> platforms, int index, float ballY)
+    {
+        if (index >= platforms.Count) return false;
+        var layer = platforms[index];
+        if (layer.Tag == "Platform" || !layer.ActiveInHierarchy) return false;
+        float frameTime = MathF.Max(world.Time.FrameTime, 1f / 240f);
+        float framesToReach = MathF.Max(0f, (ballY - layer.Position.Y) / (30f * frameTime));
+        float turnPerFrame = world.Time.PhysicsStep * 60f;
+        float yaw = Euler.ToDegrees(layer.Rotation).Y;
+        for (float k = framesToReach - 2f; k <= framesToReach + 3f; k += 1f)
+        {
+            float underBall = 90f - yaw - turnPerFrame * MathF.Max(0f, k);
+            bool covered = false;
+            for (int i = 0; i < layer.ChildCount && !covered; i++)
+            {
+                var seg = layer.GetChild(i);
+                if (seg.Tag != "Normal") continue;
+                var col = seg.GetComponent<Collider>();
+                if (col is null || col.Shape.Kind != ShapeKind.SectorSlab) continue;
+                float segYaw = Euler.ToDegrees(seg.LocalRotation).Y;
+                covered = AngleWithin(underBall - segYaw, col.Shape.StartAngle, col.Shape.Sweep);
+            }
+            if (!covered) return false;
+        }
+        return true;
     }
 
     /// <summary>No deadly segment of the layer lies under the ball when a fall at that speed reaches it.</summary>
