@@ -280,11 +280,10 @@ public class Base : BaseSceneManager<Base>
     {
         currentAngle = 0f;
         float y = platforms[index].Position.Y;
+        // The layer's rotation relative to the tower becomes the new layer's rotation in the world; parented
+        // with its world placement kept, it sits turned by the tower's current turn against its neighbours.
         var R = platforms[mc.Instance.currentPlayformId].LocalRotation;
-        var worldRotation = SceneObject.Rotation * R;
-        var layer = World.Instantiate(reviveBlock!, new Vector3(0f, y, 0f), worldRotation, SceneObject);
-        // The rotation named is relative to the tower; set it exactly so rounding cannot creep in.
-        layer.LocalRotation = R;
+        var layer = World.Instantiate(reviveBlock!, new Vector3(0f, y, 0f), R, SceneObject);
         platforms.Insert(index, layer);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Ringfall.Platform;
 using Xunit;
 
@@ -147,6 +148,7 @@ public class LevelFlowTests
     {
         using var d = new GameDriver();
         d.StartPlaying();
+        d.Frames(30); // the tower has turned by some 30 degrees when the ball dies
         var tower = d.Tower;
         var ball = d.Ball;
         int count = tower.platforms.Count;
@@ -158,6 +160,7 @@ public class LevelFlowTests
         float y = ball.SceneObject.Position.Y;
         float camY = Camera.Main(d.World)!.SceneObject.Position.Y;
         tower.currentAngle = 123f;
+        var towerRotation = tower.SceneObject.Rotation;
         ball.ReviveSuccess();
         Assert.Equal(4, ball.currentPlayformId);
         Assert.Equal(count + 1, tower.platforms.Count);
@@ -165,7 +168,10 @@ public class LevelFlowTests
         Assert.Same(oldFour, tower.platforms[5]);
         Assert.NotSame(oldFour, inserted);
         Assert.Equal(oldFour.Position.Y, inserted.Position.Y, 4);
-        Assert.Equal(oldFour.LocalRotation, inserted.LocalRotation);
+        // Its world rotation at creation is the old entry's rotation relative to the tower.
+        var expected = Quaternion.Normalize(Quaternion.Inverse(towerRotation) * oldFour.LocalRotation);
+        var actual = Quaternion.Normalize(inserted.LocalRotation);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.9999f, $"{actual} != {expected}");
         Assert.Equal(0f, tower.currentAngle);
         Assert.Equal(y + 20f, ball.SceneObject.Position.Y, 3);
         Assert.Equal(camY + 20f, Camera.Main(d.World)!.SceneObject.Position.Y, 3);
