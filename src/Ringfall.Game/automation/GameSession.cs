@@ -83,8 +83,12 @@ public sealed class GameSession
                 input.PointerPosition = d.Click.ScreenRect.Center;
                 _autoDown = true;
             }
-            else _autoDown = d.Hold;
-            if (!_autoDown) input.PointerPosition = new Vector2(270f, 700f);
+            else
+            {
+                _autoDown = d.Hold;
+                // Holds and releases happen over the tower, away from every button.
+                input.PointerPosition = new Vector2(270f, 700f);
+            }
         }
         input.PointerDown = _autoDown;
         input.PointerPressed = _autoDown && !wasDown;
