@@ -113,17 +113,7 @@ public sealed class Autoplayer
         for (float k = framesToReach - 2f; k <= framesToReach + 3f; k += 1f)
         {
             float underBall = 90f - yaw - turnPerFrame * MathF.Max(0f, k);
-            bool covered = false;
-            for (int i = 0; i < layer.ChildCount && !covered; i++)
-            {
-                var seg = layer.GetChild(i);
-                if (seg.Tag != "Normal") continue;
-                var col = seg.GetComponent<Collider>();
-                if (col is null || col.Shape.Kind != ShapeKind.SectorSlab) continue;
-                float segYaw = Euler.ToDegrees(seg.LocalRotation).Y;
-                covered = AngleWithin(underBall - segYaw, col.Shape.StartAngle, col.Shape.Sweep);
-            }
-            if (!covered) return false;
+            if (!Covers(layer, underBall, "Normal", 0f)) return false;
         }
         return true;
     }
@@ -141,17 +131,24 @@ public sealed class Autoplayer
         for (float k = framesToReach - 4f; k <= framesToReach + 6f; k += 2f)
         {
             float underBall = 90f - yaw - turnPerFrame * MathF.Max(0f, k);
-            for (int i = 0; i < layer.ChildCount; i++)
-            {
-                var seg = layer.GetChild(i);
-                if (seg.Tag != "Fail") continue;
-                var col = seg.GetComponent<Collider>();
-                if (col is null || col.Shape.Kind != ShapeKind.SectorSlab) continue;
-                float segYaw = Euler.ToDegrees(seg.LocalRotation).Y;
-                if (AngleWithin(underBall - segYaw, col.Shape.StartAngle - AngularMargin, col.Shape.Sweep + 2f * AngularMargin)) return false;
-            }
+            if (Covers(layer, underBall, "Fail", AngularMargin)) return false;
         }
         return true;
+    }
+
+    /// <summary>A segment of that tag lies at the angle (layer's own degrees), widened by the margin on both sides.</summary>
+    private static bool Covers(SceneObject layer, float angle, string tag, float margin)
+    {
+        for (int i = 0; i < layer.ChildCount; i++)
+        {
+            var seg = layer.GetChild(i);
+            if (seg.Tag != tag) continue;
+            var col = seg.GetComponent<Collider>();
+            if (col is null || col.Shape.Kind != ShapeKind.SectorSlab) continue;
+            float segYaw = Euler.ToDegrees(seg.LocalRotation).Y;
+            if (AngleWithin(angle - segYaw, col.Shape.StartAngle - margin, col.Shape.Sweep + 2f * margin)) return true;
+        }
+        return false;
     }
 
     private static bool AngleWithin(float angle, float start, float sweep)

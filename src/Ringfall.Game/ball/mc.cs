@@ -70,7 +70,6 @@ public partial class mc : BaseSceneManager<mc>
     /// <summary>The ball's rigid body.</summary>
     public RigidBody? Body => _body ??= SceneObject.GetComponent<RigidBody>();
 
-    internal bool BounceRequested => setUpvelocity;
     internal int MagicPoofCount => magicPoofCount;
 
     protected override void OnStart()

@@ -260,12 +260,8 @@ internal static class ScreensBuilder
     internal static Button Btn(World world, SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string caption, Rgba color, Action handler,
         float fontSize = 60f, Rgba? textColor = null, string? icon = null)
     {
-        var o = world.CreateObject(name, parent);
-        var bg = o.AddComponent<Image>();
-        bg.Anchor = anchor; bg.Offset = offset; bg.Size = size; bg.Sprite = "round"; bg.Color = color;
-        var b = o.AddComponent<Button>();
-        b.Anchor = anchor; b.Offset = offset; b.Size = size;
-        b.OnClick.Add(handler);
+        var b = Pressable(world, parent, name, anchor, offset, size, "round", color, handler);
+        var o = b.SceneObject;
         Text(world, o, "Caption", icon is null ? Vector2.Zero : new Vector2(40f, 0f), size, caption, fontSize, textColor ?? Rgba.White, shadow: textColor is null);
         if (icon is not null) Img(world, o, "Icon", new(0.5f, 0.5f), new(-size.X / 2f + 80f, 0f), new(70f, 70f), icon, Rgba.White);
         return b;
@@ -273,13 +269,21 @@ internal static class ScreensBuilder
 
     internal static Button IconBtn(World world, SceneObject parent, string name, Vector2 anchor, Vector2 offset, string icon, Action handler, Rgba? color = null)
     {
+        var b = Pressable(world, parent, name, anchor, offset, new(120f, 120f), "circle", color ?? new Rgba(1f, 1f, 1f, 0.25f), handler);
+        var o = b.SceneObject;
+        if (icon.Length > 0) Img(world, o, "Icon", new(0.5f, 0.5f), Vector2.Zero, new(80f, 80f), icon, Rgba.White);
+        return b;
+    }
+
+    /// <summary>An object with a background image and a button over the same rectangle.</summary>
+    private static Button Pressable(World world, SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string sprite, Rgba color, Action handler)
+    {
         var o = world.CreateObject(name, parent);
         var bg = o.AddComponent<Image>();
-        bg.Anchor = anchor; bg.Offset = offset; bg.Size = new(120f, 120f); bg.Sprite = "circle"; bg.Color = color ?? new Rgba(1f, 1f, 1f, 0.25f);
+        bg.Anchor = anchor; bg.Offset = offset; bg.Size = size; bg.Sprite = sprite; bg.Color = color;
         var b = o.AddComponent<Button>();
-        b.Anchor = anchor; b.Offset = offset; b.Size = new(120f, 120f);
+        b.Anchor = anchor; b.Offset = offset; b.Size = size;
         b.OnClick.Add(handler);
-        if (icon.Length > 0) Img(world, o, "Icon", new(0.5f, 0.5f), Vector2.Zero, new(80f, 80f), icon, Rgba.White);
         return b;
     }
 }

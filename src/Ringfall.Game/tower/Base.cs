@@ -55,7 +55,6 @@ public class Base : BaseSceneManager<Base>
 
     internal int BeginPlatformNo => beginPlatformNo;
     internal int RandomNoforStack => randomNoforStack;
-    internal float ConstructAngle => constructAngle;
     internal (int Platform, int Ball, int Background) SkinIndexes => (matrerialCount, ballMatrerialCount, bgCount);
     internal bool BallColliderTrigger => ballColliderTrigger;
 

@@ -9,8 +9,6 @@ public sealed class RandomSource
 
     public int Seed { get; private set; }
 
-    public void Reseed(int seed) { _random = new Random(seed); Seed = seed; }
-
     /// <summary>Uniform integer in [min, max), the maximum excluded; min when the range is empty.</summary>
     public int Range(int min, int maxExclusive) => maxExclusive <= min ? min : _random.Next(min, maxExclusive);
 

@@ -18,20 +18,4 @@ public sealed class Mesh
     public int Version { get; private set; }
 
     public void MarkChanged() => Version++;
-
-    /// <summary>Smooth-shading normals from the triangles, for meshes built without them.</summary>
-    public void RecalculateNormals()
-    {
-        var n = new Vector3[Vertices.Length];
-        for (int i = 0; i + 2 < Triangles.Length; i += 3)
-        {
-            int a = Triangles[i], b = Triangles[i + 1], c = Triangles[i + 2];
-            // Clockwise front faces in a left-handed world: (b - a) x (c - a) points out of the front.
-            var f = Vector3.Cross(Vertices[b] - Vertices[a], Vertices[c] - Vertices[a]);
-            n[a] += f; n[b] += f; n[c] += f;
-        }
-        for (int i = 0; i < n.Length; i++) n[i] = n[i] == Vector3.Zero ? Vector3.UnitY : Vector3.Normalize(n[i]);
-        Normals = n;
-        Version++;
-    }
 }

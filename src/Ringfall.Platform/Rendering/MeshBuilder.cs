@@ -77,25 +77,6 @@ public static class MeshBuilder
         return m;
     }
 
-    /// <summary>An axis-aligned box centred on the origin.</summary>
-    public static Mesh Box(string name, Vector3 half)
-    {
-        var b = new Builder();
-        Vector3 x = new(half.X, 0, 0), y = new(0, half.Y, 0), z = new(0, 0, half.Z);
-        b.Face(y, x, z); b.Face(-y, x, -z);
-        b.Face(x, z, y); b.Face(-x, -z, y);
-        b.Face(z, -x, y); b.Face(-z, x, y);
-        return b.Build(name);
-    }
-
-    /// <summary>A flat square in the xz plane facing up, side 1.</summary>
-    public static Mesh Quad(string name)
-    {
-        var b = new Builder();
-        b.Face(Vector3.Zero, new Vector3(0.5f, 0, 0), new Vector3(0, 0, 0.5f), Vector3.UnitY);
-        return b.Build(name);
-    }
-
     private static Vector3 Outward(float deg) => Polar(1f, deg, 0);
 
     private static Vector3 Tangent(float deg) => -Polar(1f, deg + 90f, 0);
@@ -129,13 +110,6 @@ public static class MeshBuilder
         {
             Tri(a, b, c, normal);
             Tri(a, c, d, normal);
-        }
-
-        /// <summary>A face at centre offset <paramref name="c"/> with half axes u and v, normal along c unless given.</summary>
-        public void Face(Vector3 c, Vector3 u, Vector3 v, Vector3? normal = null)
-        {
-            var n = normal ?? Vector3.Normalize(c);
-            Quad(c - u - v, c - u + v, c + u + v, c + u - v, n);
         }
 
         public Mesh Build(string name)

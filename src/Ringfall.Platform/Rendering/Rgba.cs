@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Ringfall.Platform;
 
 /// <summary>A colour of four floats (red, green, blue, alpha) in 0..1.</summary>
@@ -15,8 +13,6 @@ public readonly record struct Rgba(float R, float G, float B, float A = 1f)
         t = Math.Clamp(t, 0f, 1f);
         return new Rgba(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
     }
-
-    public Vector4 ToVector4() => new(R, G, B, A);
 
     public static Rgba FromHex(uint rgb, float alpha = 1f) =>
         new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);

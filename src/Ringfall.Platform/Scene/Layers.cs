@@ -19,13 +19,4 @@ public static class Layers
             if (s_names[i] == name) return i;
         return -1;
     }
-
-    public static string? LayerToName(int layer) => layer is >= 0 and < 32 ? s_names[layer] : null;
-
-    /// <summary>Names a free layer slot; used by the scene definition for its own layers.</summary>
-    public static void Define(int layer, string name)
-    {
-        if (layer is < 0 or > 31) throw new ArgumentOutOfRangeException(nameof(layer));
-        s_names[layer] = name;
-    }
 }

@@ -28,12 +28,6 @@ public sealed partial class SceneObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class
-    {
-        component = GetComponent<T>()!;
-        return component is not null;
-    }
-
     /// <summary>First component of type T on this object or any descendant, depth first.</summary>
     public T? GetComponentInChildren<T>() where T : class
     {
@@ -45,13 +39,5 @@ public sealed partial class SceneObject
             if (c is not null) return c;
         }
         return null;
-    }
-
-    /// <summary>Every component of type T on this object and its descendants, depth first, appended to <paramref name="into"/>.</summary>
-    public void GetComponentsInChildren<T>(List<T> into) where T : class
-    {
-        for (int i = 0; i < _components.Count; i++)
-            if (_components[i] is T t) into.Add(t);
-        for (int i = 0; i < _children.Count; i++) _children[i].GetComponentsInChildren(into);
     }
 }

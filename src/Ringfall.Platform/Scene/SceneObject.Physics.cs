@@ -21,8 +21,6 @@ public sealed partial class SceneObject
     // is skipped by the physics without a look, and nothing that happens in it dirties its ancestors.
     private int _colliderCount;
 
-    internal int SubtreeColliders => _colliderCount;
-
     internal void MarkPhysicsBoundsDirty()
     {
         if (_colliderCount == 0) return;
