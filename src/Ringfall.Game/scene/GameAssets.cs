@@ -55,7 +55,13 @@ public sealed class GameAssets
     public SceneObject Finish { get; }
     public List<SceneObject> Decals { get; } = new();
 
-    private readonly Dictionary<(int, int), Mesh> _slabMeshes = new();
+    /// <summary>Angle (degrees, about the tower's axis) at which a segment's own piece is centred: its local -x.</summary>
+    private const float SegmentFacing = 180f;
+
+    /// <summary>How far (degrees) a drawn segment reaches into each of its neighbours' slots, in total.</summary>
+    private const float SeamOverlapDegrees = 0.2f;
+
+    private readonly Dictionary<int, Mesh> _segmentMeshes = new();
 
     private SceneObject BuildLayer(LayerTemplateDef def)
     {
@@ -68,35 +74,44 @@ public sealed class GameAssets
         PlatformScript? glass = null;
         int n = def.Slots.Length;
         float width = 360f / n;
+        float sweep = width - c.SegmentGapDegrees;
+        var mesh = SegmentMesh(width);
         for (int k = 0; k < n; k++)
         {
             var kind = def.Slots[k];
             if (kind == SlotKind.Gap) continue;
-            float start = k * width + c.SegmentGapDegrees * 0.5f;
-            float sweep = width - c.SegmentGapDegrees;
+            // Every segment is the same piece centred on its own -x axis, turned about the tower's axis to its
+            // slot: the shattering's fixed step along local -x then throws each piece outward its own way.
             var seg = new SceneObject($"Segment {k}") { Tag = kind == SlotKind.Fail ? "Fail" : "Normal" };
             seg.SetParent(layer, keepWorld: false);
             seg.LocalPosition = new Vector3(0f, -SegmentOriginDepth, 0f);
+            seg.LocalRotation = Euler.FromDegrees(0f, (k + 0.5f) * width - SegmentFacing, 0f);
             var col = seg.AddComponent<Collider>();
-            col.Shape = Ringfall.Platform.Physics.ShapeDesc.SectorSlab(c.InnerRadius, c.OuterRadius, start, sweep, c.Thickness) with { Center = new Vector3(0f, SegmentOriginDepth, 0f) };
+            col.Shape = Ringfall.Platform.Physics.ShapeDesc.SectorSlab(c.InnerRadius, c.OuterRadius, SegmentFacing - sweep * 0.5f, sweep, c.Thickness) with { Center = new Vector3(0f, SegmentOriginDepth, 0f) };
             col.IsTrigger = kind == SlotKind.Fail;
             var r = seg.AddComponent<MeshRenderer>();
-            r.Mesh = SlabMesh(start, sweep);
+            r.Mesh = mesh;
             r.Material = kind switch { SlotKind.Fail => FailPlatformMaterial, SlotKind.Glass => GlassMaterial, _ => PlatformMaterial };
             if (kind == SlotKind.Glass) (glass ??= layer.AddComponent<PlatformScript>()).glassColliderList.Add(col);
         }
         return layer;
     }
 
-    private Mesh SlabMesh(float start, float sweep)
+    /// <summary>
+    /// The drawn piece of one slot of that width. It covers the whole slot and a hair more, so neighbours
+    /// overlap instead of leaving a crack where the rasteriser rounds their shared edge differently; the
+    /// collider keeps the content's gap between segments.
+    /// </summary>
+    private Mesh SegmentMesh(float width)
     {
-        var key = ((int)MathF.Round(start * 100f), (int)MathF.Round(sweep * 100f));
-        if (_slabMeshes.TryGetValue(key, out var m)) return m;
-        m = MeshBuilder.SectorSlab($"Slab {start:0.#}+{sweep:0.#}", Content.InnerRadius, Content.OuterRadius, start, sweep, Content.Thickness);
+        var key = (int)MathF.Round(width * 100f);
+        if (_segmentMeshes.TryGetValue(key, out var m)) return m;
+        float sweep = width + SeamOverlapDegrees;
+        m = MeshBuilder.SectorSlab($"Segment {width:0.#}", Content.InnerRadius, Content.OuterRadius, SegmentFacing - sweep * 0.5f, sweep, Content.Thickness);
         var v = m.Vertices;
         for (int i = 0; i < v.Length; i++) v[i].Y += SegmentOriginDepth;
         m.MarkChanged();
-        _slabMeshes[key] = m;
+        _segmentMeshes[key] = m;
         return m;
     }
 

@@ -164,7 +164,9 @@ public class CorePlayTests
         var layer = d.Tower.platforms[3];
         var segments = layer.Children.ToList();
         Assert.NotEmpty(segments);
+        Assert.True(segments.Count >= 3);
         var start = segments.Select(s => s.Position).ToList();
+        var startPieces = segments.Select(PieceCentre).ToList();
         int shown = GLOBALS_Zorvil.scoreNew;
         d.Ball.StartSequence(d.Ball.destroyLayerCoroutine(layer));
         Assert.Equal(shown + 1, GLOBALS_Zorvil.scoreNew);
@@ -173,10 +175,30 @@ public class CorePlayTests
         Assert.All(segments, s => Assert.Null(s.Parent));
         d.Frames(5);
         Assert.All(segments.Zip(start), p => Assert.True(Vector3.Distance(p.First.Position, p.Second) > 10f));
-        d.Frames(20);
+        // Late in the flight the pieces have burst apart: each flew its own way, not the ring as a whole.
+        d.Frames(10);
+        Assert.All(segments, s => Assert.False(s.IsDestroyed));
+        var endPieces = segments.Select(PieceCentre).ToList();
+        for (int i = 0; i < segments.Count; i++)
+            for (int j = i + 1; j < segments.Count; j++)
+            {
+                float before = Vector3.Distance(startPieces[i], startPieces[j]);
+                float after = Vector3.Distance(endPieces[i], endPieces[j]);
+                Assert.True(after > 3f * before, $"segments {i} and {j}: {before:0.00} apart at the start, {after:0.00} after the flight");
+            }
+        d.Frames(10);
         Assert.All(segments, s => Assert.True(s.IsDestroyed));
         Assert.False(layer.ActiveSelf);
         Assert.Contains(layer, d.Tower.platforms); // a shattered layer stays in the list
+    }
+
+    /// <summary>World centre of the drawn piece of a segment.</summary>
+    private static Vector3 PieceCentre(SceneObject segment)
+    {
+        var v = segment.GetComponent<MeshRenderer>()!.Mesh!.Vertices;
+        var sum = Vector3.Zero;
+        foreach (var p in v) sum += p;
+        return Vector3.Transform(sum / v.Length, segment.LocalToWorld);
     }
 
     [Fact]
