@@ -44,6 +44,7 @@ internal sealed class WindowHost : IDisposable
     private double _startupMs = -1;
     private long _allocatedAtFirstFrame;
     private int _gen0AtFirstFrame;
+    private TimeSpan _cpuAtFirstFrame, _cpuAtLastFrame;
 
     public WindowHost(CommandLine cl, Task<GameSession?> starting)
     {
@@ -166,9 +167,11 @@ internal sealed class WindowHost : IDisposable
                 _startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 _allocatedAtFirstFrame = GC.GetAllocatedBytesForCurrentThread();
                 _gen0AtFirstFrame = GC.CollectionCount(0);
+                _cpuAtFirstFrame = Process.GetCurrentProcess().TotalProcessorTime;
                 first = false;
             }
         }
+        _cpuAtLastFrame = Process.GetCurrentProcess().TotalProcessorTime;
     }
 
     private static (string, Color)[] PromotedIcons(PromotedAppDef[] apps)
@@ -252,8 +255,10 @@ internal sealed class WindowHost : IDisposable
         float p95 = sorted.Length == 0 ? 0f : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
         long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtFirstFrame;
         double perFrame = sorted.Length == 0 ? 0 : allocated / (double)sorted.Length;
+        // Every thread of the process, the rasteriser's too: what the frame costs the machine.
+        double cpuPerFrame = sorted.Length == 0 ? 0 : (_cpuAtLastFrame - _cpuAtFirstFrame).TotalMilliseconds / sorted.Length;
         Console.WriteLine(string.Create(inv,
-            $"window: frames={sorted.Length} median_ms={median:0.00} p95_ms={p95:0.00} draw_calls_per_frame={_stats.AveragePerFrame:0.0} startup_to_first_frame_ms={_startupMs:0} rss_kb={ResidentKilobytes()} alloc_per_frame_bytes={perFrame:0} gen0_collections={GC.CollectionCount(0) - _gen0AtFirstFrame}"));
+            $"window: frames={sorted.Length} median_ms={median:0.00} p95_ms={p95:0.00} cpu_ms_per_frame={cpuPerFrame:0.00} draw_calls_per_frame={_stats.AveragePerFrame:0.0} startup_to_first_frame_ms={_startupMs:0} rss_kb={ResidentKilobytes()} alloc_per_frame_bytes={perFrame:0} gen0_collections={GC.CollectionCount(0) - _gen0AtFirstFrame}"));
     }
 
     /// <summary>Resident memory of this process now, in kilobytes (VmRSS where /proc has it).</summary>
