@@ -174,45 +174,31 @@ internal sealed class GameProcess : IDisposable
 
     // ------------------------------------------------------------ the build
 
+    private static string? s_builtDll;
+
     /// <summary>
-    /// The built program of the configuration these tests were built in, built first when it is missing or
-    /// older than any source file of the game.
+    /// The program of the configuration these tests were built in, built from the current tree once per test
+    /// run. The build's own up-to-date checks cover every input (sources, content, assets, project files), so
+    /// no change anywhere can leave the window tests running an old program.
     /// </summary>
     public static string BuiltGame()
     {
-        var root = RepoRoot();
-        string config = AppContext.BaseDirectory.Contains($"{System.IO.Path.DirectorySeparatorChar}Release{System.IO.Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
-        var project = System.IO.Path.Combine(root, "src", "Ringfall.Desktop");
-        var dll = System.IO.Path.Combine(project, "bin", config, "net10.0", "Ringfall.dll");
         lock (s_buildGate)
         {
-            if (!File.Exists(dll) || NewestSource(root) > File.GetLastWriteTimeUtc(dll))
-            {
-                var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-                foreach (var a in new[] { "build", project, "-c", config, "-nologo", "-v", "q" }) psi.ArgumentList.Add(a);
-                using var p = Process.Start(psi)!;
-                var output = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
-                p.WaitForExit();
-                if (p.ExitCode != 0) throw new InvalidOperationException("building the game failed:\n" + output);
-            }
+            if (s_builtDll is not null) return s_builtDll;
+            var root = RepoRoot();
+            string config = AppContext.BaseDirectory.Contains($"{System.IO.Path.DirectorySeparatorChar}Release{System.IO.Path.DirectorySeparatorChar}", StringComparison.Ordinal) ? "Release" : "Debug";
+            var project = System.IO.Path.Combine(root, "src", "Ringfall.Desktop");
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "build", project, "-c", config, "-nologo", "-v", "q" }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            var output = p.StandardOutput.ReadToEnd() + stderr.Result;
+            p.WaitForExit();
+            if (p.ExitCode != 0) throw new InvalidOperationException("building the game failed:\n" + output);
+            s_builtDll = System.IO.Path.Combine(project, "bin", config, "net10.0", "Ringfall.dll");
+            return s_builtDll;
         }
-        return dll;
-    }
-
-    private static DateTime NewestSource(string root)
-    {
-        var newest = DateTime.MinValue;
-        foreach (var dir in new[] { "Ringfall.Desktop", "Ringfall.Game", "Ringfall.Platform" })
-        {
-            var src = System.IO.Path.Combine(root, "src", dir);
-            foreach (var f in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
-            {
-                if (f.Contains($"{System.IO.Path.DirectorySeparatorChar}obj{System.IO.Path.DirectorySeparatorChar}", StringComparison.Ordinal)) continue;
-                var t = File.GetLastWriteTimeUtc(f);
-                if (t > newest) newest = t;
-            }
-        }
-        return newest;
     }
 
     private static string RepoRoot()
