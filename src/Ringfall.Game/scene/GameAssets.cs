@@ -106,7 +106,7 @@ public sealed class GameAssets
     {
         var key = (int)MathF.Round(width * 100f);
         if (_segmentMeshes.TryGetValue(key, out var m)) return m;
-        float sweep = width + SeamOverlapDegrees;
+        float sweep = MathF.Min(360f, width + SeamOverlapDegrees);
         m = MeshBuilder.SectorSlab($"Segment {width:0.#}", Content.InnerRadius, Content.OuterRadius, SegmentFacing - sweep * 0.5f, sweep, Content.Thickness);
         var v = m.Vertices;
         for (int i = 0; i < v.Length; i++) v[i].Y += SegmentOriginDepth;

@@ -276,6 +276,35 @@ public class LayerComponentTests
     }
 
     [Fact]
+    public void A_swinging_layer_swings_about_the_angle_the_tower_built_it_at()
+    {
+        var content = TestContent.Shipped with
+        {
+            Templates = new[] { new LayerTemplateDef("swing", new[] { SlotKind.Normal, SlotKind.Normal, SlotKind.Gap }, 40f) },
+            LevelSets = new[] { new LevelSetDef("swings", new[] { "swing", "swing" }) },
+        };
+        using var d = new GameDriver(content: content);
+        var layers = d.Tower.platforms.Where(p => p.GetComponent<HardObjectScript>() is not null).ToList();
+        Assert.True(layers.Count >= 5);
+        var built = layers.Select(l => Euler.ToDegrees(l.LocalRotation).Y).ToList();
+        // The twist spreads the layers over different angles: a swing that forgot them would show here.
+        Assert.True(built.Max() - built.Min() > 10f);
+        var lowest = Enumerable.Repeat(0f, layers.Count).ToArray();
+        for (int f = 0; f < 120; f++) // two seconds: more than one whole swing
+        {
+            d.Frame();
+            for (int i = 0; i < layers.Count; i++)
+            {
+                float turn = Euler.ToDegrees(layers[i].LocalRotation).Y - built[i];
+                turn -= 360f * MathF.Round(turn / 360f);
+                Assert.InRange(turn, -40.01f, 0.01f);
+                lowest[i] = MathF.Min(lowest[i], turn);
+            }
+        }
+        Assert.All(lowest, l => Assert.True(l < -39f, $"swung only to {l:0.0}"));
+    }
+
+    [Fact]
     public void Glass_colliders_switch_once_each_way()
     {
         GameStatics.ResetForNewRun();
