@@ -1,10 +1,22 @@
 using System.Globalization;
+using System.Text;
 
 namespace Ringfall.Desktop;
 
-/// <summary>The program's flags. Unknown or malformed flags are reported, never ignored.</summary>
+/// <summary>
+/// The program's flags, read strictly: a value slot never takes the next flag as its value, every value is
+/// checked for its form and range, and window-only flags are refused with --headless. A problem is reported
+/// as one line that names the flag and the form it expects. Standard library only: the tests compile this
+/// file into their own assembly to check it in-process.
+/// </summary>
 internal sealed class CommandLine
 {
+    /// <summary>Exit code for a command line that cannot be used.</summary>
+    public const int UsageError = 64;
+
+    /// <summary>Exit code for an output file or folder (screenshots, frame log) that cannot be written.</summary>
+    public const int CannotWrite = 73;
+
     public bool Headless { get; private set; }
     public bool Autoplay { get; private set; }
     public int Seed { get; private set; } = Environment.TickCount & 0x7FFFFFFF;
@@ -21,69 +33,195 @@ internal sealed class CommandLine
     public string? FrameLog { get; private set; }
     public int? ScreenshotEvery { get; private set; }
     public string? ScreenshotDir { get; private set; }
+    public bool Verbose { get; private set; }
 
-    public static CommandLine Parse(string[] args)
+    private sealed record Flag(string Name, string Form, string? Rule, bool WindowOnly, string Help);
+
+    // One table for parsing, the error lines and --help, so the three never disagree.
+    private static readonly Flag[] Flags =
+    {
+        new("--headless", "", null, false, "run without a window (for tests and benchmarks)"),
+        new("--autoplay", "", null, false, "let the built-in player play"),
+        new("--seed", "S", "S a 32-bit whole number", false, "fix every random draw"),
+        new("--frames", "N", "N a whole number of at least 1", false, "stop after N frames"),
+        new("--levels", "N", "N a whole number of at least 1", false, "stop after N completed levels"),
+        new("--data-dir", "DIR", "DIR a folder", false, "keep the saved progress in DIR (also RINGFALL_DATA_DIR)"),
+        new("--content-dir", "DIR", "DIR a folder", false, "read the level content from DIR (also RINGFALL_CONTENT_DIR)"),
+        new("--frame-time", "S", "S a number of seconds above 0 and below 10", false, "seconds of game time per frame (headless default 1/60; window: measured)"),
+        new("--revive-chance", "P", "P a number from 0 to 1", false, "autoplay: share of revive offers accepted (default 0.3)"),
+        new("--screenshot-at", "N PATH", "N a whole number of at least 1, PATH a file", true, "write frame N to PATH as PNG"),
+        new("--screenshot-every", "N DIR", "N a whole number of at least 1, DIR a folder", true, "write every Nth frame to DIR/frame-NNNNNN.png"),
+        new("--uncapped", "", null, true, "do not wait for the 60 fps target"),
+        new("--frame-log", "PATH", "PATH a file", true, "write each frame's time in milliseconds to PATH"),
+        new("--verbose", "", null, true, "also show raylib's information lines on stderr (warnings and errors always)"),
+        new("--help", "", null, false, "show this text (also -h)"),
+    };
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
-        for (int i = 0; i < args.Length; i++)
+        string? firstWindowOnly = null;
+        for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
-            switch (a)
+            if (a == "-h") a = "--help";
+            var flag = Find(a) ?? throw new CommandLineException(
+                LooksLikeFlag(a) ? $"unknown option '{a}'; see --help" : $"unexpected argument '{a}' (every value belongs to a flag); see --help");
+            if (flag.WindowOnly) firstWindowOnly ??= flag.Name;
+
+            // The value slots of this flag, in the order of its form ("N PATH" has two).
+            string Value(string slot)
+            {
+                if (i + 1 >= args.Count) throw Wrong(flag, $"{slot} is missing");
+                string v = args[i + 1];
+                if (LooksLikeFlag(v)) throw Wrong(flag, $"{slot} is missing ('{v}' is a flag, not a value)");
+                i++;
+                return v;
+            }
+
+            switch (flag.Name)
             {
                 case "--headless": c.Headless = true; break;
                 case "--autoplay": c.Autoplay = true; break;
                 case "--uncapped": c.Uncapped = true; break;
-                case "--seed": c.Seed = Int(a, Next()); c.SeedGiven = true; break;
-                case "--frames": c.Frames = Long(a, Next()); break;
-                case "--levels": c.Levels = Int(a, Next()); break;
-                case "--data-dir": c.DataDir = Next(); break;
-                case "--content-dir": c.ContentDir = Next(); break;
-                case "--revive-chance": c.ReviveChance = Math.Clamp(float.Parse(Next(), CultureInfo.InvariantCulture), 0f, 1f); break;
-                case "--frame-time": c.FrameTime = float.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--frame-log": c.FrameLog = Next(); break;
+                case "--verbose": c.Verbose = true; break;
+                case "--help": throw new HelpRequested();
+                case "--seed": c.Seed = (int)Whole(flag, Value("S"), int.MinValue, int.MaxValue); c.SeedGiven = true; break;
+                case "--frames": c.Frames = Whole(flag, Value("N"), 1, long.MaxValue); break;
+                case "--levels": c.Levels = (int)Whole(flag, Value("N"), 1, int.MaxValue); break;
+                case "--data-dir": c.DataDir = PathValue(flag, Value("DIR")); break;
+                case "--content-dir": c.ContentDir = PathValue(flag, Value("DIR")); break;
+                case "--frame-log": c.FrameLog = PathValue(flag, Value("PATH")); break;
+                case "--revive-chance": c.ReviveChance = Number(flag, Value("P"), 0.0, 1.0, open: false); break;
+                case "--frame-time": c.FrameTime = Number(flag, Value("S"), 0.0, 10.0, open: true); break;
                 case "--screenshot-at":
-                    c.ScreenshotFrame = Long(a, Next());
-                    c.ScreenshotPath = Next();
+                    c.ScreenshotFrame = Whole(flag, Value("N"), 1, long.MaxValue);
+                    c.ScreenshotPath = PathValue(flag, Value("PATH"));
                     break;
                 case "--screenshot-every":
-                    c.ScreenshotEvery = Int(a, Next());
-                    c.ScreenshotDir = Next();
+                    c.ScreenshotEvery = (int)Whole(flag, Value("N"), 1, int.MaxValue);
+                    c.ScreenshotDir = PathValue(flag, Value("DIR"));
                     break;
-                case "--help" or "-h":
-                    throw new HelpRequested();
-                default: throw new ArgumentException($"unknown option '{a}'");
             }
         }
-        if (c.Frames is <= 0) throw new ArgumentException("--frames must be at least 1");
-        if (c.Levels is <= 0) throw new ArgumentException("--levels must be at least 1");
-        if (c.ScreenshotEvery is <= 0) throw new ArgumentException("--screenshot-every must be at least 1");
-        if (c.FrameTime is not null && !(c.FrameTime > 0f && c.FrameTime < 10f)) throw new ArgumentException("--frame-time must be a number of seconds above 0");
+        if (c.Headless && firstWindowOnly is not null)
+            throw new CommandLineException($"{firstWindowOnly}: works only with a window, but --headless is given; drop one of the two; see --help");
         return c;
     }
 
-    private static int Int(string flag, string v) =>
-        int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new ArgumentException($"{flag} needs a whole number, not '{v}'");
+    /// <summary>
+    /// Makes sure the files this run will write can be written, before anything starts: a missing folder is
+    /// created only when its own parent exists (one level, never a whole tree). Returns the problem as one
+    /// line, or null when every output is writable.
+    /// </summary>
+    public string? PrepareOutputs()
+    {
+        if (ScreenshotPath is { } shot && PrepareFile("--screenshot-at", shot) is { } e1) return e1;
+        if (ScreenshotDir is { } dir && PrepareFolder("--screenshot-every", dir) is { } e2) return e2;
+        if (FrameLog is { } log && PrepareFile("--frame-log", log) is { } e3) return e3;
+        return null;
+    }
 
-    private static long Long(string flag, string v) =>
-        long.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new ArgumentException($"{flag} needs a whole number, not '{v}'");
+    public static string Usage
+    {
+        get
+        {
+            var sb = new StringBuilder("Usage: Ringfall [options]\n");
+            int width = 0;
+            foreach (var f in Flags) width = Math.Max(width, Synopsis(f).Length);
+            foreach (var f in Flags)
+                sb.Append("  ").Append(Synopsis(f).PadRight(width + 2)).Append(f.WindowOnly ? "window only: " : "").Append(f.Help).Append('\n');
+            sb.Append("Values: ");
+            bool first = true;
+            foreach (var f in Flags)
+            {
+                if (f.Rule is null || f.Name is "--screenshot-every") continue;
+                sb.Append(first ? "" : "; ").Append(f.Name).Append(' ').Append(f.Rule);
+                first = false;
+            }
+            sb.Append(".\n");
+            sb.Append($"Exit codes: 0 done, 1 the game could not start (content), 2 no display, {UsageError} bad command line, {CannotWrite} an output cannot be written.");
+            return sb.ToString();
+        }
+    }
 
-    public const string Usage = """
-        Usage: Ringfall [options]
-          --headless             run without a window (for tests and benchmarks)
-          --autoplay             let the built-in player play
-          --seed S               fix every random draw
-          --frames N             stop after N frames
-          --levels N             stop after N completed levels
-          --data-dir DIR         keep the saved progress in DIR (also RINGFALL_DATA_DIR)
-          --content-dir DIR      read the level content from DIR
-          --screenshot-at N PATH write frame N to PATH as PNG (window only)
-          --screenshot-every N DIR  window: write every Nth frame to DIR/frame-NNNNNN.png
-          --frame-time S         seconds of game time per frame (headless default 1/60; window: measured)
-          --revive-chance P      autoplay: share of revive offers accepted (default 0.3)
-          --uncapped             window: do not wait for the 60 fps target
-          --frame-log PATH       window: write each frame's time in milliseconds to PATH
-        """;
+    private static string Synopsis(Flag f) => f.Form.Length == 0 ? f.Name : f.Name + " " + f.Form;
+
+    private static Flag? Find(string name)
+    {
+        foreach (var f in Flags)
+            if (f.Name == name) return f;
+        return null;
+    }
+
+    // "-5" and "-.5" are values; "--x", "-h" and "--" are flags.
+    private static bool LooksLikeFlag(string v) => v.Length > 1 && v[0] == '-' && !(char.IsAsciiDigit(v[1]) || v[1] == '.');
+
+    private static CommandLineException Wrong(Flag f, string problem) =>
+        new($"{f.Name}: {problem}; expected {Synopsis(f)}{(f.Rule is null ? "" : ", " + f.Rule)}; see --help");
+
+    private static long Whole(Flag f, string v, long min, long max)
+    {
+        string t = v.Trim();
+        if (!long.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n))
+        {
+            string unsigned = t.TrimStart('-', '+');
+            bool digits = unsigned.Length > 0 && unsigned.All(char.IsAsciiDigit);
+            throw Wrong(f, digits ? $"'{v}' is out of range" : $"'{v}' is not a whole number");
+        }
+        if (n < min || n > max) throw Wrong(f, $"'{v}' is out of range");
+        return n;
+    }
+
+    // open: both ends excluded, else both included.
+    private static float Number(Flag f, string v, double min, double max, bool open)
+    {
+        if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double x) || !double.IsFinite(x))
+            throw Wrong(f, $"'{v}' is not a finite number");
+        if (open ? x <= min || x >= max : x < min || x > max) throw Wrong(f, $"'{v}' is out of range");
+        return (float)x;
+    }
+
+    private static string PathValue(Flag f, string v) => v.Trim().Length == 0 ? throw Wrong(f, "the path is empty") : v;
+
+    private static string? PrepareFile(string flag, string path)
+    {
+        string full = Path.GetFullPath(path);
+        if (Directory.Exists(full) || Path.EndsInDirectorySeparator(path)) return $"{flag}: '{path}' is a folder; give a file path";
+        return PrepareFolder(flag, Path.GetDirectoryName(full)!, path);
+    }
+
+    private static string? PrepareFolder(string flag, string dir, string? forFile = null)
+    {
+        string full = Path.GetFullPath(dir);
+        string what = forFile is null ? $"'{dir}'" : $"'{forFile}'";
+        if (File.Exists(full)) return $"{flag}: cannot write {what}: '{full}' is a file, not a folder";
+        try
+        {
+            if (!Directory.Exists(full))
+            {
+                string? parent = Path.GetDirectoryName(full);
+                if (parent is null || !Directory.Exists(parent))
+                    return $"{flag}: cannot write {what}: the folder '{parent ?? full}' does not exist (only the last folder of a path is created)";
+                Directory.CreateDirectory(full);
+            }
+            // A probe file, made exclusively and deleted on close, proves the folder takes new files.
+            string probe = Path.Combine(full, $".ringfall-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"{flag}: cannot write {what}: {ex.Message}";
+        }
+    }
+}
+
+/// <summary>A command line that cannot be used; the message is one line that ends in "see --help".</summary>
+internal sealed class CommandLineException(string message) : ArgumentException(message)
+{
 }
 
 internal sealed class HelpRequested : Exception

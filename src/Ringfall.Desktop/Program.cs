@@ -11,11 +11,15 @@ catch (HelpRequested)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
-catch (Exception ex) when (ex is ArgumentException or FormatException)
+catch (CommandLineException ex)
 {
     Console.Error.WriteLine($"Ringfall: {ex.Message}");
-    Console.Error.WriteLine(CommandLine.Usage);
-    return 64;
+    return CommandLine.UsageError;
+}
+if (cl.PrepareOutputs() is { } outputProblem)
+{
+    Console.Error.WriteLine($"Ringfall: {outputProblem}");
+    return CommandLine.CannotWrite;
 }
 
 GameSession StartSession() => GameSession.Start(new SessionOptions

@@ -46,7 +46,7 @@ internal sealed unsafe class SoundBank : IDisposable
         finally
         {
             AlsaQuiet.End();
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetTraceLogLevel(Host.RaylibLog.Level);
         }
         if (!_deviceOpen)
         {

@@ -33,13 +33,14 @@ internal sealed unsafe class RenderTextureCapture : IScreenCapture
         return rgb;
     }
 
-    /// <summary>Writes the last frame as a PNG (written beside the target, then moved, so readers never see half a file).</summary>
+    /// <summary>
+    /// Writes the last frame as a PNG (written beside the target, then moved, so readers never see half a
+    /// file). The folder is the program's to prepare at start; false when the file cannot be written.
+    /// </summary>
     public bool SavePng(string path)
     {
         ReadRgbaTopFirst();
         for (int i = 3; i < _rgba.Length; i += 4) _rgba[i] = 255;
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         string temp = path + ".part.png";
         bool ok;
         fixed (byte* p = _rgba)
@@ -48,8 +49,16 @@ internal sealed unsafe class RenderTextureCapture : IScreenCapture
             ok = Raylib.ExportImage(img, temp);
         }
         if (!ok) return false;
-        File.Move(temp, path, overwrite: true);
-        return true;
+        try
+        {
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
     }
 
     // OpenGL hands the texture over bottom row first; the game and PNG files want the top row first.

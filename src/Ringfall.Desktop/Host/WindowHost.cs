@@ -70,7 +70,7 @@ internal sealed class WindowHost : IDisposable
 
     public int Run()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Install(_cl.Verbose);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(ViewWidth, ViewHeight, "Ringfall");
         if (!Raylib.IsWindowReady())

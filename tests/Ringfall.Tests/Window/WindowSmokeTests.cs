@@ -7,6 +7,7 @@ namespace Ringfall.Tests.Window;
 /// the back key opens the quit panel and its YES ends the program cleanly. Screenshots come from the game's
 /// own --screenshot-every; positions are logical pixels of the 540 x 960 view.
 /// </summary>
+[Collection("Window")]
 public sealed class WindowSmokeTests : IDisposable
 {
     // Where ScreensBuilder puts the main menu's play button and the quit panel's card and YES button.

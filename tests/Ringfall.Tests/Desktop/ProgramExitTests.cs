@@ -1,0 +1,50 @@
+using Ringfall.Tests.Window;
+using Xunit;
+
+namespace Ringfall.Tests.Desktop;
+
+/// <summary>The built program's answers to its command line: exit codes, one error line, and a stdout that holds only the summary.</summary>
+public sealed class ProgramExitTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private readonly TempDir _dir = new();
+
+    private (int Code, string[] Out, string[] Err) Run(params string[] args)
+    {
+        using var game = GameProcess.Start(_dir.Path, args.Select(a => a.Replace("{dir}", _dir.Path, StringComparison.Ordinal)),
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["RINGFALL_DATA_DIR"] = Path.Combine(_dir.Path, "data") });
+        Assert.True(game.WaitForExit(Patience), "the program did not end");
+        static string[] Lines(string s) => s.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        return (game.ExitCode, Lines(game.Stdout), Lines(game.Stderr));
+    }
+
+    [Theory]
+    [InlineData(64, "--screenshot-at 10 --headless", "Ringfall: --screenshot-at: PATH is missing ('--headless' is a flag, not a value); expected --screenshot-at N PATH")]
+    [InlineData(64, "--headless --revive-chance 2", "Ringfall: --revive-chance: '2' is out of range; expected --revive-chance P")]
+    [InlineData(64, "--headless --uncapped", "Ringfall: --uncapped: works only with a window, but --headless is given")]
+    [InlineData(73, "--screenshot-at 5 {dir}/a/b/shot.png", "Ringfall: --screenshot-at: cannot write '{dir}/a/b/shot.png': the folder '{dir}/a' does not exist")]
+    public void A_bad_command_line_ends_the_program_with_one_line_and_its_code(int code, string line, string start)
+    {
+        var (exit, stdout, stderr) = Run(line.Split(' '));
+        Assert.Equal(code, exit);
+        Assert.Empty(stdout);
+        var only = Assert.Single(stderr);
+        Assert.StartsWith(start.Replace("{dir}", _dir.Path, StringComparison.Ordinal), only);
+        Assert.False(Directory.Exists(Path.Combine(_dir.Path, "a")));
+    }
+
+    [Fact]
+    public void A_headless_run_prints_only_its_summary_on_stdout_and_help_exits_zero()
+    {
+        var (exit, stdout, _) = Run("--headless", "--autoplay", "--seed", "3", "--frames", "120");
+        Assert.Equal(0, exit);
+        Assert.StartsWith("summary:", Assert.Single(stdout));
+
+        var (helpExit, help, helpErr) = Run("--help");
+        Assert.Equal(0, helpExit);
+        Assert.StartsWith("Usage: Ringfall", help[0]);
+        Assert.Empty(helpErr);
+    }
+
+    public void Dispose() => _dir.Dispose();
+}
