@@ -119,6 +119,11 @@ public partial class mc
             copy.SetActive(true);
             copy.GetComponent<ParticleEffect>()?.Play();
         }
+        // Shown from this frame on. An arrival by trigger fills the numbers only at the landing that follows,
+        // so write the same ones now: the score is final and the best is what that landing will store.
+        SetText(levelText, Decimal(Base.currentLevel + 1));
+        SetText(scoreTextLevelCompl, Decimal(GLOBALS_Zorvil.scoreNew));
+        SetText(bestScoreTextLevelCompl, Decimal(Math.Max(World.Prefs.GetInt(StoredKeys.BestScore, 0), GLOBALS_Zorvil.scoreNew)));
         ui?.TapToNextLevelPopUp?.SetActive(true);
     }
 }

@@ -116,7 +116,7 @@ internal static class ScreensBuilder
         // Score and best side by side, each under its caption.
         Text(world, completeCard, "Score Caption", new(-190f, 400f), new(340f, 50f), "SCORE", 34f, Muted, anchor: new(0.5f, 0f), shadow: false);
         Text(world, completeCard, "Best Caption", new(190f, 400f), new(340f, 50f), "BEST", 34f, Muted, anchor: new(0.5f, 0f), shadow: false);
-        // Both numbers are written when the ball first lands on the finish; blank until then rather than a wrong 0.
+        // Both numbers are written when the panel opens at the finish; blank before that rather than a wrong 0.
         ball.scoreTextLevelCompl = Text(world, completeCard, "Score", new(-190f, 470f), new(340f, 90f), "", 80f, Ink, anchor: new(0.5f, 0f), shadow: false);
         ball.bestScoreTextLevelCompl = Text(world, completeCard, "Best", new(190f, 470f), new(340f, 90f), "", 80f, Gold, anchor: new(0.5f, 0f), shadow: false);
         Btn(world, completeCard, "Next Level Button", new(0.5f, 1f), new(0f, -105f), new(520f, 130f), "NEXT LEVEL", Go, ball.TapToPlayNextLevels);

@@ -119,8 +119,15 @@ public class ContactTests
         Assert.True(d.RunUntil(() => d.Tower.isGameover, 400));
         d.Release();
         var ball = d.Ball;
+        // The panel opens on the arrival by trigger, before the landing that stores the best: its numbers
+        // are there from the first frame it shows, and the landing writes the same ones.
+        Assert.True(d.Screens.TapToNextLevelPopUp!.ActiveInHierarchy);
+        Assert.Equal(0, d.World.Prefs.GetInt(StoredKeys.BestScore));
+        var shown = (ball.levelText!.Text, ball.scoreTextLevelCompl!.Text, ball.bestScoreTextLevelCompl!.Text);
+        Assert.Equal(("1", GLOBALS_Zorvil.scoreNew.ToString(), GLOBALS_Zorvil.scoreNew.ToString()), shown);
         // The lifted ball comes down on the finish as a solid ball and keeps bouncing there.
-        Assert.True(d.RunUntil(() => ball.scoreTextLevelCompl!.Text.Length > 0, 200));
+        Assert.True(d.RunUntil(() => d.World.Prefs.GetInt(StoredKeys.BestScore) > 0, 200));
+        Assert.Equal(shown, (ball.levelText!.Text, ball.scoreTextLevelCompl!.Text, ball.bestScoreTextLevelCompl!.Text));
         d.Frames(120);
         Assert.Equal(1, ball.winLevelAudio!.PlayCount);
         Assert.Equal(1, ball.MagicPoofCount);
