@@ -2,7 +2,7 @@ using System.Diagnostics;
 
 namespace Ringfall.Bench;
 
-internal static class Benchmarks
+internal static partial class Benchmarks
 {
     private static string DataDir()
     {
@@ -15,9 +15,9 @@ internal static class Benchmarks
 
     // ------------------------------------------------------------ idle scene
 
-    private sealed class Probe : BaseSceneManager<Probe> { }
+    private sealed partial class Probe : BaseSceneManager<Probe> { }
 
-    private sealed class Caller : Component
+    private sealed partial class Caller : Component
     {
         public int Hits;
 

@@ -1,5 +1,5 @@
 /// <summary>Keeps the main camera on the tower's axis and lowers it with the ball, never raising it.</summary>
-public class MainCamera : BaseSceneManager<MainCamera>
+public partial class MainCamera : BaseSceneManager<MainCamera>
 {
     internal bool isFolloving = true;
     public SceneObject? mc;

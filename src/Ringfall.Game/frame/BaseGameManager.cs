@@ -1,5 +1,5 @@
 /// <summary>The persistent variant of the scene singleton: the same lookup, with a log line at first use. No destroy step.</summary>
-public abstract class BaseGameManager<T> : Component where T : BaseGameManager<T>, new()
+public abstract partial class BaseGameManager<T> : Component where T : BaseGameManager<T>, new()
 {
     private static T? s_instance;
 

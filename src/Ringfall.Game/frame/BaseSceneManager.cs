@@ -2,7 +2,7 @@
 /// Class-level access to the one component of type T in the loaded scene: finds it, creates one on a holder
 /// object named after the class when the scene has none, and forgets it when it is destroyed.
 /// </summary>
-public abstract class BaseSceneManager<T> : Component where T : BaseSceneManager<T>, new()
+public abstract partial class BaseSceneManager<T> : Component where T : BaseSceneManager<T>, new()
 {
     private static T? s_instance;
 

@@ -2,7 +2,7 @@
 /// On a camera: adds a camera that first paints a full-view plane coloured from <see cref="topColor"/> at the
 /// top to <see cref="bottomColor"/> at the bottom, under everything the first camera draws.
 /// </summary>
-public class GradientBackground : Component
+public partial class GradientBackground : Component
 {
     public const string VertexColorShader = "Shader \"Vertex Color Only\"{Subshader{BindChannels{Bind \"vertex\", vertex Bind \"color\", color}Pass{}}}";
 

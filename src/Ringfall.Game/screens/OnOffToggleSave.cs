@@ -1,5 +1,5 @@
 /// <summary>A sound button with its own pair of icons: element 0 shown when sound is on, element 1 when off.</summary>
-public class OnOffToggleSave : Component
+public partial class OnOffToggleSave : Component
 {
     public Image?[] soundOnOff = new Image?[2];
 

@@ -1,5 +1,5 @@
 /// <summary>Fills an interface image with a two-pixel texture, so bilinear filtering draws a vertical gradient.</summary>
-public class gradientBG : Component
+public partial class gradientBG : Component
 {
     public RawImage? img;
     private Texture2D? backgroundTexture;

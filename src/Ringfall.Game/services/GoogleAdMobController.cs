@@ -5,7 +5,7 @@
 /// The first controller is kept across scene loads; the copy every reload brings is destroyed at once.
 /// The network raises its events on a worker thread; every hook runs on the main thread.
 /// </summary>
-public class GoogleAdMobController : Component
+public partial class GoogleAdMobController : Component
 {
     public static GoogleAdMobController? instance { get; set; }
 

@@ -3,7 +3,7 @@
 /// that app or, when it cannot be launched, opens its store page. Also owns the exception log: a listener,
 /// registered once per run, that echoes every exception with its stack trace and sends the next press to the store.
 /// </summary>
-public class IconAdScript : Component
+public partial class IconAdScript : Component
 {
     /// <summary>The next launch attempt goes to the store page.</summary>
     public static bool fail;

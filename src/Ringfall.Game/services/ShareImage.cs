@@ -2,7 +2,7 @@
 /// Button handlers for sharing a screenshot or the game's icon with a challenge message, and for rating
 /// the game in the store app. A share writes a PNG file, then hands it and the message to the share sheet.
 /// </summary>
-public class ShareImage : Component
+public partial class ShareImage : Component
 {
     public static ShareImage? instance;
 

@@ -2,7 +2,7 @@
 /// The tower manager: draws a level set and sorts it into five bands, builds the tower for the stored level
 /// with its colour skin, turns it, reads the player's hold that drives the ball, and inserts a revive layer.
 /// </summary>
-public class Base : BaseSceneManager<Base>
+public partial class Base : BaseSceneManager<Base>
 {
     /// <summary>Zero-based index of the level being played (loaded from the store, then clamped).</summary>
     public static int currentLevel;

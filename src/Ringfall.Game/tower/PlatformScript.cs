@@ -1,5 +1,5 @@
 /// <summary>Switches a list of glass colliders between trigger and solid, once each way.</summary>
-public class PlatformScript : Component
+public partial class PlatformScript : Component
 {
     public List<Collider> glassColliderList = new();
     public bool isCalled;

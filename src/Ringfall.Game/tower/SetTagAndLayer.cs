@@ -1,5 +1,5 @@
 /// <summary>Gives its object a tag and a physics layer by name, at creation, at every enabling and before its first frame.</summary>
-public class SetTagAndLayer : Component
+public partial class SetTagAndLayer : Component
 {
     public string tagName = "";
     public string layerName = "";

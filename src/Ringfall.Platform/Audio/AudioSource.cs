@@ -1,7 +1,7 @@
 namespace Ringfall.Platform;
 
 /// <summary>Plays one named clip at a pitch; the host turns plays into sound.</summary>
-public sealed class AudioSource : Component
+public sealed partial class AudioSource : Component
 {
     public string Clip = "";
     public float Pitch = 1f;

@@ -6,7 +6,7 @@ namespace Ringfall.Platform;
 /// A collider on a scene object: a shape in the object's own frame that follows the object's world placement.
 /// Solid colliders push the ball out; a trigger only reports overlaps. The trigger flag may change at any time.
 /// </summary>
-public sealed class Collider : Component
+public sealed partial class Collider : Component
 {
     private ShapeDesc _shape;
 

@@ -6,7 +6,7 @@ namespace Ringfall.Platform;
 /// A dynamic sphere body: velocity in world units per second, moved by the physics in fixed steps under the
 /// world's gravity. Drag slows it each step by v *= 1 / (1 + drag * dt). A kinematic body is not moved by the physics.
 /// </summary>
-public sealed class RigidBody : Component
+public sealed partial class RigidBody : Component
 {
     /// <summary>World units per second.</summary>
     public Vector3 Velocity;

@@ -18,7 +18,7 @@ public enum ClearMode : byte
 /// A perspective camera at its object's placement, looking along the object's +z. Cameras draw in order of
 /// <see cref="Depth"/> (lowest first), each drawing only objects whose layer bit is in <see cref="CullingMask"/>.
 /// </summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     public float Depth;
     public int CullingMask = -1;

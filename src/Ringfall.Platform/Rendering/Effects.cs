@@ -4,7 +4,7 @@ namespace Ringfall.Platform;
 /// A burst or stream of particles, drawn by the host from <see cref="Effect"/> (a look the host knows)
 /// and the time since the last play.
 /// </summary>
-public sealed class ParticleEffect : Component
+public sealed partial class ParticleEffect : Component
 {
     /// <summary>Which look the host draws: "splash", "burst", "finish", "grow", "fire".</summary>
     public string Effect = "splash";
@@ -34,7 +34,7 @@ public sealed class ParticleEffect : Component
 }
 
 /// <summary>Plays named animation states; the host draws the state's look (the ball's squash, an object's appearing).</summary>
-public sealed class Animator : Component
+public sealed partial class Animator : Component
 {
     public string? State { get; private set; }
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Ringfall.Platform;
 
 /// <summary>Draws a mesh with a material at its object's world placement.</summary>
-public sealed class MeshRenderer : Component
+public sealed partial class MeshRenderer : Component
 {
     public Mesh? Mesh;
 
@@ -12,7 +12,7 @@ public sealed class MeshRenderer : Component
 }
 
 /// <summary>A fading ribbon behind a moving object, in its material's colour.</summary>
-public sealed class TrailRenderer : Component
+public sealed partial class TrailRenderer : Component
 {
     public Material? Material;
 
@@ -23,7 +23,7 @@ public sealed class TrailRenderer : Component
 }
 
 /// <summary>A light for lit materials: a direction in world space and a colour.</summary>
-public sealed class DirectionalLight : Component
+public sealed partial class DirectionalLight : Component
 {
     public Vector3 Direction = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
     public Rgba Color = Rgba.White;

@@ -1,5 +1,3 @@
-using System.Collections;
-
 namespace Ringfall.Platform;
 
 /// <summary>
@@ -99,7 +97,34 @@ public abstract class Component
     /// <summary>Lets an engine component drop caches that must not be shared with its clone.</summary>
     internal virtual void OnCloned() { }
 
-    internal static bool IsListLike(Type t) => t.IsArray || (t.IsGenericType && typeof(IList).IsAssignableFrom(t));
+    // ------------------------------------------------------------ written at build time
+    // Ringfall.Generators writes the overrides below into every class derived from Component (such a class
+    // is declared partial; the build fails otherwise), so cloning, by-name calls and the frame hooks need
+    // no reflection. Nothing else overrides or calls them.
+
+    /// <summary>The class the generated members belong to; a component whose own class has none is refused.</summary>
+    protected internal virtual Type? GeneratedFor => null;
+
+    /// <summary>The frame hooks this class or one of its bases overrides.</summary>
+    protected internal virtual ComponentHooks GeneratedHooks => ComponentHooks.None;
+
+    /// <summary>On a fresh clone: redirects its references into the cloned hierarchy and copies its lists and arrays.</summary>
+    protected internal virtual void GeneratedRemap(CloneMap map) { }
+
+    /// <summary>Whether this class has a method of that name without arguments; with <paramref name="call"/> it is called too.</summary>
+    protected internal virtual bool GeneratedCallByName(string methodName, bool call) => false;
+
+    /// <summary>The routine of that name (no arguments, returning a sequence of waits), begun; null if there is none.</summary>
+    protected internal virtual IEnumerator<Wait>? GeneratedRoutine(string routineName) => null;
+
+    /// <summary>Refuses a component whose class did not get its generated members (a clear failure, not a component that silently does less).</summary>
+    internal void RequireGenerated()
+    {
+        var type = GetType();
+        if (GeneratedFor != type)
+            throw new InvalidOperationException(
+                $"{type.Name} has no generated component table: declare the class partial (and the classes it is nested in) in a project that uses Ringfall.Generators.");
+    }
 
     public override string ToString() => $"{GetType().Name} on {SceneObject?.Name ?? "(none)"}";
 }

@@ -13,6 +13,7 @@ public sealed partial class SceneObject
     public Component AddComponent(Component component)
     {
         if (component.SceneObject is not null) throw new InvalidOperationException("The component already belongs to an object.");
+        component.RequireGenerated();
         component.SceneObject = this;
         _components.Add(component);
         if (component is Collider) AddColliders(1);

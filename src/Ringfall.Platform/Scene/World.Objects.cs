@@ -8,7 +8,7 @@ public sealed partial class World
     private readonly List<SceneObject> _roots = new();
     private readonly List<SceneObject> _pendingDestroy = new();
     private readonly Dictionary<Type, ComponentRegistry> _registries = new();
-    private readonly Dictionary<Type, HookMask> _hookMasks = new();
+    private readonly Dictionary<Type, ComponentHooks> _hookMasks = new();
     private readonly List<Component> _frameList = new();
     private readonly List<Component> _afterFrameList = new();
     private readonly List<Component> _pendingStart = new();
@@ -59,7 +59,7 @@ public sealed partial class World
     /// </summary>
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var map = new CloneMap();
         var copy = Cloner.CloneTree(original, map);
         Cloner.Remap(map);
         copy.LocalPosition = position;
@@ -245,9 +245,9 @@ public sealed partial class World
     {
         for (var t = c.GetType(); t is not null && t != typeof(object); t = t.BaseType)
             RegistryOf(t).Items.Add(c);
-        var mask = MaskOf(c.GetType());
-        if ((mask & HookMask.Frame) != 0) _frameList.Add(c);
-        if ((mask & HookMask.AfterFrame) != 0) _afterFrameList.Add(c);
+        var mask = HooksOf(c);
+        if ((mask & ComponentHooks.Frame) != 0) _frameList.Add(c);
+        if ((mask & ComponentHooks.AfterFrame) != 0) _afterFrameList.Add(c);
     }
 
     private void MarkRegistriesDirty(Type type)
@@ -275,24 +275,15 @@ public sealed partial class World
         }
     }
 
-    private HookMask MaskOf(Type t)
+    private ComponentHooks HooksOf(Component c)
     {
+        var t = c.GetType();
         if (_hookMasks.TryGetValue(t, out var m)) return m;
-        m = HookMask.None;
-        if (Overrides(t, nameof(Component.OnFrame))) m |= HookMask.Frame;
-        if (Overrides(t, nameof(Component.OnAfterFrame))) m |= HookMask.AfterFrame;
+        c.RequireGenerated();
+        m = c.GeneratedHooks;
         _hookMasks[t] = m;
         return m;
     }
-
-    private static bool Overrides(Type t, string name)
-    {
-        var mi = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
-        return mi is not null && mi.DeclaringType != typeof(Component);
-    }
-
-    [Flags]
-    private enum HookMask : byte { None = 0, Frame = 1, AfterFrame = 2 }
 
     internal sealed class ComponentRegistry
     {

@@ -1,6 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
-
 namespace Ringfall.Platform;
 
 /// <summary>
@@ -10,8 +7,6 @@ namespace Ringfall.Platform;
 /// </summary>
 public sealed class Sequencer
 {
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> s_methods = new();
-
     private readonly World _world;
     private readonly List<Sequence> _running = new();
     private readonly Stack<Sequence> _pool = new();
@@ -48,20 +43,19 @@ public sealed class Sequencer
 
     internal Sequence? StartByName(Component owner, string routineName)
     {
-        var m = Method(owner.GetType(), routineName);
-        if (m is null || !typeof(IEnumerator<Wait>).IsAssignableFrom(m.ReturnType) || m.GetParameters().Length != 0)
-        {
-            _world.Log.Error($"{owner.GetType().Name} has no timed sequence named '{routineName}'.");
-            return null;
-        }
-        IEnumerator<Wait> routine;
+        IEnumerator<Wait>? routine;
         try
         {
-            routine = (IEnumerator<Wait>)m.Invoke(owner, null)!;
+            routine = owner.GeneratedRoutine(routineName);
         }
-        catch (TargetInvocationException ex)
+        catch (Exception ex)
         {
-            _world.Log.Exception(ex.InnerException ?? ex);
+            _world.Log.Exception(ex);
+            return null;
+        }
+        if (routine is null)
+        {
+            _world.Log.Error($"{owner.GetType().Name} has no timed sequence named '{routineName}'.");
             return null;
         }
         return Start(owner, routine, routineName);
@@ -86,13 +80,12 @@ public sealed class Sequencer
 
     internal void InvokeLater(Component owner, string methodName, float seconds)
     {
-        var m = Method(owner.GetType(), methodName);
-        if (m is null || m.GetParameters().Length != 0)
+        if (!owner.GeneratedCallByName(methodName, call: false))
         {
             _world.Log.Error($"{owner.GetType().Name} has no method '{methodName}' to call later.");
             return;
         }
-        _calls.Add(new DelayedCall(owner, methodName, m, _world.Time.GameSeconds + seconds, _world.Time.FrameCount));
+        _calls.Add(new DelayedCall(owner, methodName, _world.Time.GameSeconds + seconds, _world.Time.FrameCount));
     }
 
     internal bool IsInvoking(Component owner, string methodName)
@@ -163,11 +156,11 @@ public sealed class Sequencer
             if (c.Owner.IsDestroyed) continue;
             try
             {
-                c.Method.Invoke(c.Owner, null);
+                c.Owner.GeneratedCallByName(c.Name, call: true);
             }
-            catch (TargetInvocationException ex)
+            catch (Exception ex)
             {
-                _world.Log.Exception(ex.InnerException ?? ex);
+                _world.Log.Exception(ex);
             }
         }
     }
@@ -231,8 +224,5 @@ public sealed class Sequencer
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
     }
 
-    private static MethodInfo? Method(Type t, string name) => s_methods.GetOrAdd((t, name), static k =>
-        k.Item1.GetMethod(k.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
-
-    private readonly record struct DelayedCall(Component Owner, string Name, MethodInfo Method, double DueAt, long Frame);
+    private readonly record struct DelayedCall(Component Owner, string Name, double DueAt, long Frame);
 }

@@ -8,7 +8,7 @@ namespace Ringfall.Platform;
 /// this element placed there, moved by <see cref="Offset"/>. With <see cref="Stretch"/> the element fills the
 /// parent less <see cref="Margin"/> on every side.
 /// </summary>
-public abstract class Widget : Component
+public abstract partial class Widget : Component
 {
     public Vector2 Anchor = new(0.5f, 0.5f);
     public Vector2 Pivot = new(0.5f, 0.5f);
@@ -29,7 +29,7 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
 }
 
 /// <summary>The root of an interface: scales reference pixels to the screen, keeping the aspect.</summary>
-public sealed class Canvas : Component
+public sealed partial class Canvas : Component
 {
     public Vector2 ReferenceSize = new(1080f, 1920f);
 
@@ -40,7 +40,7 @@ public sealed class Canvas : Component
 public enum TextAlign : byte { Left, Center, Right }
 
 /// <summary>A line or two of text in the bundled font.</summary>
-public sealed class Label : Widget
+public sealed partial class Label : Widget
 {
     public string Text = "";
     public float FontSize = 48f;
@@ -55,7 +55,7 @@ public enum FillMethod : byte { None, Horizontal, Radial }
 /// An image: a sprite the host knows by name, tinted by <see cref="Color"/>, drawn while <see cref="Component.Enabled"/>.
 /// The fill amount is kept within 0..1 (a ring drawn by fill for <see cref="FillMethod.Radial"/>, a bar for horizontal).
 /// </summary>
-public sealed class Image : Widget
+public sealed partial class Image : Widget
 {
     private float _fill = 1f;
 
@@ -74,7 +74,7 @@ public sealed class Image : Widget
 }
 
 /// <summary>An image that shows a texture made by the game.</summary>
-public sealed class RawImage : Widget
+public sealed partial class RawImage : Widget
 {
     public Texture2D? Texture;
     public Rgba Color = Rgba.White;
@@ -84,7 +84,7 @@ public sealed class RawImage : Widget
 /// A button: fires its listeners on a release over it after a press on it. It does not swallow the pointer:
 /// the game sees every press as well.
 /// </summary>
-public sealed class Button : Widget
+public sealed partial class Button : Widget
 {
     public readonly List<Action> OnClick = new();
     public bool Interactable = true;

@@ -3,9 +3,9 @@ using Xunit;
 
 namespace Ringfall.Tests.Engine;
 
-public class LifecycleTests
+public partial class LifecycleTests
 {
-    private sealed class Probe : Component
+    private sealed partial class Probe : Component
     {
         public static readonly List<string> Calls = new();
         public string Id = "";
@@ -135,7 +135,7 @@ public class LifecycleTests
         Assert.Equal(0, w.CountActive<Probe>());
     }
 
-    private sealed class Holder : Component
+    private sealed partial class Holder : Component
     {
         public SceneObject? Child;
         public List<Collider> Colliders = new();

@@ -3,9 +3,9 @@ using Xunit;
 
 namespace Ringfall.Tests.Engine;
 
-public class SequenceTests
+public partial class SequenceTests
 {
-    private sealed class Runner : Component
+    private sealed partial class Runner : Component
     {
         public readonly List<string> Log = new();
         public int Called;

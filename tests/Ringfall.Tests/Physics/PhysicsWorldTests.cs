@@ -6,9 +6,9 @@ using Xunit;
 namespace Ringfall.Tests.Physics;
 
 /// <summary>The physics as a whole: one falling sphere against colliders placed under parents.</summary>
-public class PhysicsWorldTests
+public partial class PhysicsWorldTests
 {
-    private sealed class Events : Component
+    private sealed partial class Events : Component
     {
         public readonly List<string> Seen = new();
         protected internal override void OnContactEnter(Contact contact) => Seen.Add("contact " + contact.OtherObject.Name);
