@@ -1,0 +1,150 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using Ringfall.Platform;
+using Xunit;
+
+namespace Ringfall.Tests.Engine;
+
+/// <summary>
+/// The members the component generator writes into each class: cloning of every kind of field it copies,
+/// by-name calls and routines that are private or inherited, frame hooks overridden by a base class, and the
+/// refusal of a class that has no generated members.
+/// </summary>
+public partial class ComponentTableTests
+{
+    private partial class Linked : Component
+    {
+        public SceneObject? Self;
+        public Linked? Peer;
+        public SceneObject? Outside;
+        public SceneObject[] Array = System.Array.Empty<SceneObject>();
+        public readonly List<SceneObject> Objects = new();
+        public List<int> Numbers = new();
+        public object? Boxed;
+        public float Value;
+        public string Text = "";
+        private Collider? _hidden;
+
+        public Collider? Hidden { get => _hidden; set => _hidden = value; }
+
+        public SceneObject? Settable { get; set; }
+    }
+
+    // No field or hook of its own: what it has comes from its base class.
+    private partial class Derived : Linked
+    {
+        public int Frames;
+        public int Calls;
+
+        protected internal override void OnFrame() => Frames++;
+
+        private void Quiet() => Calls++;
+
+        private IEnumerator<Wait> Secret()
+        {
+            Calls += 10;
+            yield return Wait.NextFrame;
+            Calls += 100;
+        }
+
+        public void NotARoutine() => Calls += 1000;
+    }
+
+    private sealed partial class AfterBase : Derived { }
+
+    [Fact]
+    public void A_clone_gets_its_own_lists_and_arrays_and_every_reference_into_the_template_points_into_the_clone()
+    {
+        var w = TestWorlds.Quiet();
+        var outside = w.CreateObject("outside");
+        var template = new SceneObject("t");
+        var child = new SceneObject("c");
+        child.SetParent(template, keepWorld: false);
+        var col = child.AddComponent<Collider>();
+        var peer = child.AddComponent<Linked>();
+        var l = template.AddComponent<AfterBase>();
+        l.Self = template;
+        l.Peer = peer;
+        l.Outside = outside;
+        l.Array = new[] { child, outside };
+        l.Objects.Add(template);
+        l.Objects.Add(outside);
+        l.Numbers.Add(7);
+        l.Boxed = child;
+        l.Value = 2.5f;
+        l.Text = "kept";
+        l.Hidden = col;
+        l.Settable = child;
+
+        var copy = w.Instantiate(template, default, System.Numerics.Quaternion.Identity);
+        var c = copy.GetComponent<AfterBase>()!;
+        var copyChild = copy.GetChild(0);
+
+        Assert.Same(copy, c.Self);
+        Assert.Same(copyChild.GetComponent<Linked>(), c.Peer);
+        Assert.Same(outside, c.Outside);
+        Assert.Equal(new[] { copyChild, outside }, c.Array);
+        Assert.NotSame(l.Array, c.Array);
+        Assert.Equal(new[] { copy, outside }, c.Objects);
+        Assert.NotSame(l.Objects, c.Objects);
+        Assert.Equal(new[] { 7 }, c.Numbers);
+        Assert.NotSame(l.Numbers, c.Numbers);
+        Assert.Same(copyChild, c.Boxed);
+        Assert.Equal(2.5f, c.Value);
+        Assert.Equal("kept", c.Text);
+        Assert.Same(copyChild.GetComponent<Collider>(), c.Hidden);
+        Assert.Same(copyChild, c.Settable);
+        // The template keeps its own references.
+        Assert.Same(template, l.Self);
+        Assert.Same(child, l.Array[0]);
+        Assert.Same(col, l.Hidden);
+    }
+
+    [Fact]
+    public void Private_and_inherited_methods_and_routines_are_found_by_name_and_a_method_that_is_no_routine_is_reported()
+    {
+        var w = TestWorlds.Quiet();
+        w.DefineScene("s", world => world.CreateObject("d").AddComponent<AfterBase>());
+        w.LoadSceneNow("s");
+        w.RunFrame(0.1f, default);
+        var d = w.FindFirst<AfterBase>()!;
+
+        d.Invoke("Quiet", 0.05f);
+        w.RunFrame(0.1f, default);
+        Assert.Equal(1, d.Calls);
+
+        Assert.NotNull(d.StartSequence("Secret"));
+        Assert.Equal(11, d.Calls);
+        w.RunFrame(0.1f, default);
+        Assert.Equal(111, d.Calls);
+
+        Assert.Null(d.StartSequence("NotARoutine"));
+        Assert.Equal(111, d.Calls);
+        Assert.True(TestWorlds.Logged(w, "AfterBase has no timed sequence named 'NotARoutine'."));
+    }
+
+    [Fact]
+    public void A_frame_hook_overridden_only_by_a_base_class_still_runs()
+    {
+        var w = TestWorlds.Quiet();
+        w.DefineScene("s", world => world.CreateObject("d").AddComponent<AfterBase>());
+        w.LoadSceneNow("s");
+        for (int i = 0; i < 3; i++) w.RunFrame(0.1f, default);
+        Assert.Equal(3, w.FindFirst<AfterBase>()!.Frames);
+    }
+
+    [Fact]
+    public void A_component_class_without_generated_members_is_refused_when_added()
+    {
+        // As a class compiled without the generator would be: built at run time, which only a test may do.
+        var module = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Bare"), AssemblyBuilderAccess.Run).DefineDynamicModule("Bare");
+        var type = module.DefineType("NotGenerated", TypeAttributes.Public | TypeAttributes.Sealed, typeof(Component));
+        type.DefineDefaultConstructor(MethodAttributes.Public);
+        var bare = (Component)Activator.CreateInstance(type.CreateType())!;
+
+        var o = new SceneObject("o");
+        var ex = Assert.Throws<InvalidOperationException>(() => o.AddComponent(bare));
+        Assert.Contains("NotGenerated has no generated component table: declare the class partial", ex.Message);
+        Assert.Empty(o.Components);
+    }
+}
