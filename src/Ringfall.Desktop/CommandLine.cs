@@ -34,6 +34,7 @@ internal sealed class CommandLine
     public int? ScreenshotEvery { get; private set; }
     public string? ScreenshotDir { get; private set; }
     public bool Verbose { get; private set; }
+    public string? GalleryDir { get; private set; }
 
     private sealed record Flag(string Name, string Form, string? Rule, bool WindowOnly, string Help);
 
@@ -53,6 +54,7 @@ internal sealed class CommandLine
         new("--screenshot-every", "N DIR", "N a whole number of at least 1, DIR a folder", true, "write every Nth frame to DIR/frame-NNNNNN.png"),
         new("--uncapped", "", null, true, "do not wait for the 60 fps target"),
         new("--frame-log", "PATH", "PATH a file", true, "write each frame's time in milliseconds to PATH"),
+        new("--gallery", "DIR", "DIR a folder", true, "write DIR/NAME.png the first time each screen has settled (the built-in player then waits a little on each panel)"),
         new("--verbose", "", null, true, "also show raylib's information lines on stderr (warnings and errors always)"),
         new("--help", "", null, false, "show this text (also -h)"),
     };
@@ -98,6 +100,7 @@ internal sealed class CommandLine
                     c.ScreenshotFrame = Whole(flag, Value("N"), 1, long.MaxValue);
                     c.ScreenshotPath = PathValue(flag, Value("PATH"));
                     break;
+                case "--gallery": c.GalleryDir = PathValue(flag, Value("DIR")); break;
                 case "--screenshot-every":
                     c.ScreenshotEvery = (int)Whole(flag, Value("N"), 1, int.MaxValue);
                     c.ScreenshotDir = PathValue(flag, Value("DIR"));
@@ -119,6 +122,7 @@ internal sealed class CommandLine
         if (ScreenshotPath is { } shot && PrepareFile("--screenshot-at", shot) is { } e1) return e1;
         if (ScreenshotDir is { } dir && PrepareFolder("--screenshot-every", dir) is { } e2) return e2;
         if (FrameLog is { } log && PrepareFile("--frame-log", log) is { } e3) return e3;
+        if (GalleryDir is { } gallery && PrepareFolder("--gallery", gallery) is { } e4) return e4;
         return null;
     }
 

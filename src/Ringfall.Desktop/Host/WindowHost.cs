@@ -36,6 +36,7 @@ internal sealed class WindowHost : IDisposable
     private WidgetRenderer? _widgets;
     private AdOverlay? _ads;
     private RenderTextureCapture? _capture;
+    private ScreenGallery? _gallery;
     private RenderTexture2D _view;
     private RenderTexture2D _scene3d;
     private int _supersample = 1;
@@ -109,6 +110,11 @@ internal sealed class WindowHost : IDisposable
         _ads = new AdOverlay(_world, _widgets.Sprites, _text, closeWhenDone: _cl.Autoplay);
         _widgets.DrawOverlays = _ads.Draw;
         _sounds.Load(_world);
+        if (_cl.GalleryDir is not null)
+        {
+            _gallery = new ScreenGallery();
+            if (_session.Autoplayer is { } player) player.Patience = 45;
+        }
         if (_world.Services.Vibration is RecordingVibration vibration) vibration.Pulsed += _scene.Shake;
 
         try
@@ -121,6 +127,7 @@ internal sealed class WindowHost : IDisposable
             _world.Prefs.Flush();
         }
         if (_cl.FrameLog is not null) WriteFrameLog(_cl.FrameLog);
+        if (_gallery is not null) Console.WriteLine("gallery: not seen: " + string.Join(' ', _gallery.Missing));
         return 0;
     }
 
@@ -240,6 +247,11 @@ internal sealed class WindowHost : IDisposable
         }
         if (_cl.ScreenshotEvery is int every && _cl.ScreenshotDir is { } dir && frame % every == 0)
             _capture!.SavePng(Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"frame-{frame:D6}.png")));
+        if (_gallery?.Next(_world) is { } screen)
+        {
+            _capture!.SavePng(Path.Combine(_cl.GalleryDir!, screen + ".png"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gallery: {screen} at frame {frame}"));
+        }
     }
 
     private void WriteFrameLog(string path)

@@ -15,6 +15,7 @@ public sealed class Autoplayer
     private int _buttonCooldown;
     private int _restartWait;
     private int _lastPassed = -1;
+    private int _waited;
 
     public Autoplayer(int seed, float reviveChance = 0f)
     {
@@ -24,6 +25,9 @@ public sealed class Autoplayer
 
     /// <summary>Share of revive offers the player accepts.</summary>
     public float ReviveChance { get; set; }
+
+    /// <summary>Frames a button's screen stays up before the player presses it (0: at once), so a watcher sees it.</summary>
+    public int Patience { get; set; }
 
     /// <summary>Decides the pointer for the next frame and the button to click, if any.</summary>
     public Decision Decide(World world, bool holding)
@@ -37,8 +41,11 @@ public sealed class Autoplayer
         if (ui is null || ball is null || tower is null || world.SceneLoadPending) return new Decision(false, null);
 
         var button = PendingButton(ui, ball);
+        if (button is null) _waited = 0;
+        else if (_waited < Patience) { _waited++; return new Decision(false, null); }
         if (button is not null)
         {
+            _waited = 0;
             _buttonCooldown = 3;
             return new Decision(false, button);
         }

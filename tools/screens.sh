@@ -1,0 +1,64 @@
+#!/usr/bin/env bash
+# A picture of every screen of the game, taken from the real window under a virtual display, and a
+# montage of them for the README.
+#
+#   bash tools/screens.sh            # pictures in out/screens/, montage in docs/screens.png
+#   OUT=/tmp/s SEED=3 bash tools/screens.sh
+#
+# Two runs. The built-in player plays one (play, smash, fire power, level complete, revive offer, failure,
+# adverts); in the other, xdotool presses the menu's buttons and the back key as a player would (settings,
+# how to play, leaderboard, quit panel). In both the game's --gallery flag writes each screen the first time
+# it has settled on the screen, so the pictures do not depend on how fast this machine is.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+out=${OUT:-out/screens}
+seed=${SEED:-1}
+frames=${FRAMES:-6000}
+montage_png=${MONTAGE:-docs/screens.png}
+mkdir -p "$out" "$(dirname "$montage_png")"
+rm -f "$out"/*.png
+data=$(mktemp -d -t ringfall-screens-XXXXXX)
+trap 'rm -rf "$data"' EXIT
+
+dotnet build src/Ringfall.Desktop -c Release -nologo -v q >/dev/null
+game=(dotnet src/Ringfall.Desktop/bin/Release/net10.0/Ringfall.dll)
+screen="-screen 0 540x960x24"
+
+# 1. The built-in player, a fixed frame time so the same seed gives the same pictures.
+xvfb-run -a -s "$screen" "${game[@]}" --autoplay --seed "$seed" --uncapped --frame-time 0.016666 \
+  --frames "$frames" --gallery "$out" --data-dir "$data/auto" | grep '^gallery:' || true
+
+# 2. The menu's own screens, pressed with the pointer and the keyboard. Each press is held a tenth of a
+# second: the window reads input once a frame, and a shorter one could fall between two frames.
+cat >"$data/menu.sh" <<'EOF'
+set -euo pipefail
+"$@" &
+pid=$!
+wid=$(xdotool search --sync --onlyvisible --name '^Ringfall$' | head -n 1)
+click() { xdotool mousemove --window "$wid" "$1" "$2"; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep "$3"; }
+sleep 2.5                # the menu settles
+click 495 60 1.5         # the gear: settings slide in
+click 495 60 1.0         # and out
+click 45 60 1.5          # how to play
+click 270 650 1.0        # GOT IT
+click 495 135 1.5        # the leaderboard
+click 270 628 1.0        # its close control
+xdotool mousemove --window "$wid" 270 300
+xdotool keydown Escape; sleep 0.1; xdotool keyup Escape; sleep 1.5   # the back key: quit panel
+click 360 537 1.0        # NO
+kill "$pid" 2>/dev/null || true
+wait "$pid" 2>/dev/null || true
+EOF
+xvfb-run -a -s "$screen" bash "$data/menu.sh" "${game[@]}" --seed "$seed" --gallery "$out" --data-dir "$data/menu" \
+  2>"$data/menu-err.txt" | grep '^gallery:' | grep -v 'not seen' || true
+
+# 3. The montage, in the gallery's order, each picture captioned with its screen.
+names=(menu settings how-to-play leaderboard quit play mid-smash fire-power level-complete revive-offer failure advert)
+tiles=()
+for n in "${names[@]}"; do
+  if [[ -f "$out/$n.png" ]]; then tiles+=(-label "$n" "$out/$n.png"); else echo "screens: no picture of '$n'" >&2; fi
+done
+montage "${tiles[@]}" -tile 6x -geometry 240x427+6+6 -font src/Ringfall.Desktop/Assets/DejaVuSans-Bold.ttf -pointsize 16 -background '#1d1f2b' -fill '#e8e8f0' \
+  -depth 8 -define png:compression-level=9 "$montage_png"
+echo "pictures: $out ($(ls "$out"/*.png | wc -l) screens)  montage: $montage_png ($(du -k "$montage_png" | cut -f1) KB)"
