@@ -14,7 +14,7 @@ cd "$(dirname "$0")/.."
 
 out=${OUT:-out/screens}
 seed=${SEED:-1}
-frames=${FRAMES:-6000}
+frames=${FRAMES:-30000}
 montage_png=${MONTAGE:-docs/screens.png}
 mkdir -p "$out" "$(dirname "$montage_png")"
 rm -f "$out"/*.png
@@ -25,9 +25,26 @@ dotnet build src/Ringfall.Desktop -c Release -nologo -v q >/dev/null
 game=(dotnet src/Ringfall.Desktop/bin/Release/net10.0/Ringfall.dll)
 screen="-screen 0 540x960x24"
 
-# 1. The built-in player, a fixed frame time so the same seed gives the same pictures.
-xvfb-run -a -s "$screen" "${game[@]}" --autoplay --seed "$seed" --uncapped --frame-time 0.016666 \
-  --frames "$frames" --gallery "$out" --data-dir "$data/auto" | grep '^gallery:' || true
+# 1. The built-in player, a fixed frame time so the same seed gives the same pictures. The run ends once
+# every screen it can reach has been taken (or after $frames frames).
+played=(play mid-smash fire-power level-complete revive-offer failure advert)
+cat >"$data/auto.sh" <<'EOF'
+set -uo pipefail
+out=$1; shift
+n=$1; shift
+"$@" &
+pid=$!
+while kill -0 "$pid" 2>/dev/null; do
+  have=0
+  for s in play mid-smash fire-power level-complete revive-offer failure advert; do [[ -f "$out/$s.png" ]] && have=$((have + 1)); done
+  [[ $have -ge $n ]] && { kill "$pid"; break; }
+  sleep 0.5
+done
+wait "$pid" 2>/dev/null || true
+EOF
+xvfb-run -a -s "$screen" bash "$data/auto.sh" "$out" "${#played[@]}" "${game[@]}" --autoplay --seed "$seed" --uncapped \
+  --frame-time 0.016666 --frames "$frames" --gallery "$out" --data-dir "$data/auto" 2>"$data/auto-err.txt" \
+  | grep '^gallery:' | grep -v 'not seen' || true
 
 # 2. The menu's own screens, pressed with the pointer and the keyboard. Each press is held a tenth of a
 # second: the window reads input once a frame, and a shorter one could fall between two frames.

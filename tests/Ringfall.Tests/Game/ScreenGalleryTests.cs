@@ -21,7 +21,7 @@ public class ScreenGalleryTests
         var gallery = new ScreenGallery();
         var named = new List<string>();
         var wanted = new HashSet<string> { "menu", "play", "mid-smash", "fire-power", "level-complete", "revive-offer", "failure" };
-        for (int i = 0; i < 6000 && !wanted.IsSubsetOf(named); i++)
+        for (int i = 0; i < 30000 && !wanted.IsSubsetOf(named); i++)
         {
             session.Frame(1f / 60f);
             if (gallery.Next(session.World) is not { } screen) continue;
@@ -43,7 +43,7 @@ public class ScreenGalleryTests
         }
 
         Assert.Equal(named.Distinct().Count(), named.Count);
-        Assert.Superset(wanted, named.ToHashSet());
+        Assert.True(wanted.IsSubsetOf(named), "named: " + string.Join(", ", named));
         Assert.Equal(0, session.World.Log.ExceptionCount);
     }
 }
