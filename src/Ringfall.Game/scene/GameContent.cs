@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 /// <summary>A content file that cannot be used: names the file, the field and the problem.</summary>
@@ -76,34 +75,44 @@ public sealed record GameContent
         return beside;
     }
 
-    /// <summary>Reads and checks every file; the first problem found is thrown as a <see cref="ContentException"/>.</summary>
+    /// <summary>Reads and checks every file, every field for its type and range, before anything is built;
+    /// the first problem found is thrown as a <see cref="ContentException"/>. The limits are <see cref="ContentLimits"/>.</summary>
     public static GameContent Load(string directory)
     {
-        var tower = Read(directory, "tower.json");
-        var levels = Read(directory, "levels.json");
-        var skins = Read(directory, "skins.json");
-        var tuning = Read(directory, "tuning.json");
+        var tower = ContentReader.Open(directory, "tower.json");
+        var levels = ContentReader.Open(directory, "levels.json");
+        var skins = ContentReader.Open(directory, "skins.json");
+        var tuning = ContentReader.Open(directory, "tuning.json");
 
-        var geometry = Obj(tower, "tower.json", "geometry");
-        float inner = Num(geometry, "tower.json", "geometry.innerRadius");
-        float outer = Num(geometry, "tower.json", "geometry.outerRadius");
-        float thickness = Num(geometry, "tower.json", "geometry.thickness");
-        float gap = Num(geometry, "tower.json", "geometry.segmentGapDegrees");
-        if (!(inner > 0f && outer > inner)) throw new ContentException("tower.json", "geometry", "needs 0 < innerRadius < outerRadius");
-        if (!(thickness > 0f && thickness < 3f)) throw new ContentException("tower.json", "geometry.thickness", "must be above 0 and below the 3-unit layer spacing");
-        if (!(gap >= 0f && gap < 10f)) throw new ContentException("tower.json", "geometry.segmentGapDegrees", "must be in 0..10");
+        // ---------------------------------------------------------------- tower.json
+        var t = tower;
+        var troot = t.Object(t.Root, "", "geometry", "templates", "levelSets");
+        var geometry = t.Object(t.Field(troot, "", "geometry"), "geometry", "innerRadius", "outerRadius", "thickness", "segmentGapDegrees");
+        var innerV = t.Field(geometry, "geometry", "innerRadius");
+        var outerV = t.Field(geometry, "geometry", "outerRadius");
+        // The two radii are compared before their ranges are checked: "not below the outer radius" is the clearer message.
+        double innerX = t.Finite(innerV, "geometry.innerRadius", ContentLimits.InnerRadius);
+        double outerX = t.Finite(outerV, "geometry.outerRadius", ContentLimits.OuterRadius);
+        if (!(innerX < outerX)) throw t.Fail("geometry.innerRadius", $"is {innerV.GetRawText()}, not below outerRadius ({outerV.GetRawText()}); the inner radius must be the smaller");
+        float inner = t.Number(innerV, "geometry.innerRadius", ContentLimits.InnerRadius);
+        float outer = t.Number(outerV, "geometry.outerRadius", ContentLimits.OuterRadius);
+        float thickness = t.Number(t.Field(geometry, "geometry", "thickness"), "geometry.thickness", ContentLimits.Thickness);
+        float gap = t.Number(t.Field(geometry, "geometry", "segmentGapDegrees"), "geometry.segmentGapDegrees", ContentLimits.SegmentGap);
 
         var templates = new List<LayerTemplateDef>();
         var names = new HashSet<string>(StringComparer.Ordinal);
-        var tArr = Arr(tower, "tower.json", "templates");
+        var tArr = t.List(t.Field(troot, "", "templates"), "templates", "at least one layer template is needed");
         for (int i = 0; i < tArr.GetArrayLength(); i++)
         {
-            var t = tArr[i];
-            string field = $"templates[{i}]";
-            string name = Str(t, "tower.json", field + ".name");
-            if (!names.Add(name)) throw new ContentException("tower.json", field + ".name", $"'{name}' is used twice");
-            string pattern = Str(t, "tower.json", field + ".pattern");
-            if (pattern.Length is < 4 or > 36) throw new ContentException("tower.json", field + ".pattern", "needs 4 to 36 slots");
+            string at = ContentReader.At("templates", i);
+            var o = t.Object(tArr[i], at, "name", "pattern", "swing");
+            string name = t.Text(t.Field(o, at, "name"), at + ".name", ContentLimits.NameLength);
+            if (!names.Add(name)) throw t.Fail(at + ".name", $"'{name}' is used twice");
+            var patternV = t.Field(o, at, "pattern");
+            if (patternV.ValueKind != JsonValueKind.String) throw t.Fail(at + ".pattern", $"must be a text of slot letters (N, F, G or .), not {ContentReader.Kind(patternV)}");
+            string pattern = patternV.GetString()!;
+            if (!ContentLimits.PatternSlots.Contains(pattern.Length))
+                throw t.Fail(at + ".pattern", $"has {pattern.Length} slots; needs {ContentLimits.PatternSlots}");
             var slots = new SlotKind[pattern.Length];
             for (int k = 0; k < pattern.Length; k++)
                 slots[k] = pattern[k] switch
@@ -112,69 +121,97 @@ public sealed record GameContent
                     'F' => SlotKind.Fail,
                     'G' => SlotKind.Glass,
                     '.' => SlotKind.Gap,
-                    _ => throw new ContentException("tower.json", field + ".pattern", $"slot {k} is '{pattern[k]}'; use N (segment), F (deadly), G (glass) or . (gap)"),
+                    _ => throw t.Fail(at + ".pattern", $"slot {k} is '{pattern[k]}'; use N (segment), F (deadly), G (glass) or . (gap)"),
                 };
-            if (Array.TrueForAll(slots, s => s == SlotKind.Gap)) throw new ContentException("tower.json", field + ".pattern", "has no segments");
-            float swing = t.TryGetProperty("swing", out var sw) ? NumOf(sw, "tower.json", field + ".swing") : 0f;
-            if (swing is < 0f or > 180f) throw new ContentException("tower.json", field + ".swing", "must be in 0..180 degrees");
+            if (Array.TrueForAll(slots, s => s == SlotKind.Gap)) throw t.Fail(at + ".pattern", "has no segments");
+            float swing = o.TryGetProperty("swing", out var sw) ? t.Number(sw, at + ".swing", ContentLimits.Swing) : 0f;
             templates.Add(new LayerTemplateDef(name, slots, swing));
         }
 
         var sets = new List<LevelSetDef>();
-        var sArr = Arr(tower, "tower.json", "levelSets");
-        if (sArr.GetArrayLength() == 0) throw new ContentException("tower.json", "levelSets", "is empty: at least one level set is needed");
+        var sArr = t.List(t.Field(troot, "", "levelSets"), "levelSets", "at least one level set is needed");
         for (int i = 0; i < sArr.GetArrayLength(); i++)
         {
-            string field = $"levelSets[{i}]";
-            var s = sArr[i];
-            string name = Str(s, "tower.json", field + ".name");
-            var list = Arr(s, "tower.json", field + ".templates");
-            if (list.GetArrayLength() == 0) throw new ContentException("tower.json", field + ".templates", "is empty: a level set needs at least one template");
+            string at = ContentReader.At("levelSets", i);
+            var o = t.Object(sArr[i], at, "name", "templates");
+            string name = t.Text(t.Field(o, at, "name"), at + ".name", ContentLimits.NameLength);
+            var list = t.List(t.Field(o, at, "templates"), at + ".templates", "a level set needs at least one template");
             var refs = new string[list.GetArrayLength()];
             for (int k = 0; k < refs.Length; k++)
             {
-                refs[k] = list[k].ValueKind == JsonValueKind.String ? list[k].GetString()! : throw new ContentException("tower.json", $"{field}.templates[{k}]", "must be a template name");
-                if (!names.Contains(refs[k])) throw new ContentException("tower.json", $"{field}.templates[{k}]", $"names no template ('{refs[k]}')");
+                string refAt = ContentReader.At(at + ".templates", k);
+                refs[k] = list[k].ValueKind == JsonValueKind.String ? list[k].GetString()! : throw t.Fail(refAt, $"must be a template name, not {ContentReader.Kind(list[k])}");
+                if (!names.Contains(refs[k])) throw t.Fail(refAt, $"names no template ('{refs[k]}')");
             }
-            var first = templates.Find(t => t.Name == refs[0])!;
+            var first = templates.Find(x => x.Name == refs[0])!;
             if (Array.IndexOf(first.Slots, SlotKind.Fail) >= 0)
-                throw new ContentException("tower.json", $"{field}.templates[0]", $"'{refs[0]}' has deadly slots, but the first template is also the safe revive layer");
+                throw t.Fail(at + ".templates[0]", $"'{refs[0]}' has deadly slots, but the first template is also the safe revive layer");
             sets.Add(new LevelSetDef(name, refs));
         }
 
-        int[] begin = Ints(levels, "levels.json", "begin"), easy = Ints(levels, "levels.json", "easy"),
-            random = Ints(levels, "levels.json", "random"), mid = Ints(levels, "levels.json", "mid"), hard = Ints(levels, "levels.json", "hard");
-        if (begin.Length == 0) throw new ContentException("levels.json", "begin", "is empty: at least one level is needed");
+        // ---------------------------------------------------------------- levels.json
+        var l = levels;
+        var lroot = l.Object(l.Root, "", "begin", "easy", "random", "mid", "hard");
+        int[] Band(string key) => l.Wholes(l.Field(lroot, "", key), key, ContentLimits.LayersPerBand, key == "begin" ? "at least one level is needed" : "");
+        int[] begin = Band("begin"), easy = Band("easy"), random = Band("random"), mid = Band("mid"), hard = Band("hard");
         foreach (var (arr, f) in new[] { (easy, "easy"), (random, "random"), (mid, "mid"), (hard, "hard") })
-            if (arr.Length != begin.Length) throw new ContentException("levels.json", f, $"has {arr.Length} entries but begin has {begin.Length}; every band needs one entry per level");
-        foreach (var (arr, f) in new[] { (begin, "begin"), (easy, "easy"), (random, "random"), (mid, "mid"), (hard, "hard") })
-            for (int k = 0; k < arr.Length; k++)
-                if (arr[k] is < 0 or > 60) throw new ContentException("levels.json", $"{f}[{k}]", "must be 0..60 layers");
+            if (arr.Length != begin.Length) throw l.Fail(f, $"has {arr.Length} entries but begin has {begin.Length}; every band needs one entry per level");
 
-        var ball = Colors(skins, "skins.json", "ball");
-        var platform = Colors(skins, "skins.json", "platform");
-        var deadly = Colors(skins, "skins.json", "deadly");
-        if (deadly.Length < platform.Length) throw new ContentException("skins.json", "deadly", $"has {deadly.Length} colours but platform has {platform.Length}; each platform colour needs its deadly colour");
-        var bgArr = Arr(skins, "skins.json", "backgrounds");
-        if (bgArr.GetArrayLength() == 0) throw new ContentException("skins.json", "backgrounds", "is empty");
+        // ---------------------------------------------------------------- skins.json
+        var sk = skins;
+        var kroot = sk.Object(sk.Root, "", "ball", "platform", "deadly", "backgrounds", "pole", "ballSkins");
+        var ball = sk.Colours(sk.Field(kroot, "", "ball"), "ball");
+        var platform = sk.Colours(sk.Field(kroot, "", "platform"), "platform");
+        var deadly = sk.Colours(sk.Field(kroot, "", "deadly"), "deadly");
+        if (deadly.Length < platform.Length) throw sk.Fail("deadly", $"has {deadly.Length} colours but platform has {platform.Length}; each platform colour needs its deadly colour");
+        var bgArr = sk.List(sk.Field(kroot, "", "backgrounds"), "backgrounds", "at least one background is needed");
         var backgrounds = new BackgroundDef[bgArr.GetArrayLength()];
         for (int i = 0; i < backgrounds.Length; i++)
-            backgrounds[i] = new BackgroundDef(Color(bgArr[i], "skins.json", $"backgrounds[{i}].top"), Color(bgArr[i], "skins.json", $"backgrounds[{i}].bottom"));
-        var skinArr = Arr(skins, "skins.json", "ballSkins");
+        {
+            string at = ContentReader.At("backgrounds", i);
+            var o = sk.Object(bgArr[i], at, "top", "bottom");
+            backgrounds[i] = new BackgroundDef(sk.Colour(sk.Field(o, at, "top"), at + ".top"), sk.Colour(sk.Field(o, at, "bottom"), at + ".bottom"));
+        }
+        var pole = sk.Colour(sk.Field(kroot, "", "pole"), "pole");
+        var skinArr = sk.List(sk.Field(kroot, "", "ballSkins"), "ballSkins", "");
         var ballSkins = new string[skinArr.GetArrayLength()];
+        string skinRule = "one of " + string.Join(", ", KnownBallSkins);
         for (int i = 0; i < ballSkins.Length; i++)
         {
-            ballSkins[i] = skinArr[i].GetString() ?? "";
-            if (Array.IndexOf(KnownBallSkins, ballSkins[i]) < 0)
-                throw new ContentException("skins.json", $"ballSkins[{i}]", $"'{ballSkins[i]}' is not one of {string.Join(", ", KnownBallSkins)}");
+            string at = ContentReader.At("ballSkins", i);
+            if (skinArr[i].ValueKind != JsonValueKind.String) throw sk.Fail(at, $"must be a skin name ({skinRule}), not {ContentReader.Kind(skinArr[i])}");
+            ballSkins[i] = skinArr[i].GetString()!;
+            if (Array.IndexOf(KnownBallSkins, ballSkins[i]) < 0) throw sk.Fail(at, $"'{ballSkins[i]}' is not {skinRule}");
         }
-        if (ballSkins.Length < ball.Length) throw new ContentException("skins.json", "ballSkins", $"has {ballSkins.Length} entries but ball has {ball.Length} colours; each ball colour needs its skin");
+        if (ballSkins.Length < ball.Length) throw sk.Fail("ballSkins", $"has {ballSkins.Length} entries but ball has {ball.Length} colours; each ball colour needs its skin");
 
-        var prices = Ints(tuning, "tuning.json", "unlockPrices");
-        var appsArr = Arr(tuning, "tuning.json", "promotedApps");
+        // ---------------------------------------------------------------- tuning.json
+        var u = tuning;
+        var uroot = u.Object(u.Root, "", "towerTopHeight", "stackMode", "startDrag", "finalDrag", "cameraHeightAboveBall", "cameraTiltDegrees",
+            "interstitialInterval", "unlockPrices", "coins", "promotedApps");
+        float Tune(string key, ContentRange range) => u.Number(u.Field(uroot, "", key), key, range);
+        float top = Tune("towerTopHeight", ContentLimits.TowerTopHeight);
+        bool stack = u.Flag(u.Field(uroot, "", "stackMode"), "stackMode");
+        float startDrag = Tune("startDrag", ContentLimits.Drag);
+        float finalDrag = Tune("finalDrag", ContentLimits.Drag);
+        float camHeight = Tune("cameraHeightAboveBall", ContentLimits.CameraHeight);
+        float camTilt = Tune("cameraTiltDegrees", ContentLimits.CameraTilt);
+        int interval = u.Whole(u.Field(uroot, "", "interstitialInterval"), "interstitialInterval", ContentLimits.InterstitialInterval);
+        var prices = u.Wholes(u.Field(uroot, "", "unlockPrices"), "unlockPrices", ContentLimits.UnlockPrice, "");
+        int coins = u.Whole(u.Field(uroot, "", "coins"), "coins", ContentLimits.Coins);
+        var appsArr = u.List(u.Field(uroot, "", "promotedApps"), "promotedApps", "");
         var apps = new PromotedAppDef[appsArr.GetArrayLength()];
         for (int i = 0; i < apps.Length; i++)
-            apps[i] = new PromotedAppDef(Str(appsArr[i], "tuning.json", $"promotedApps[{i}].name"), Str(appsArr[i], "tuning.json", $"promotedApps[{i}].bundle"), Color(appsArr[i], "tuning.json", $"promotedApps[{i}].color"));
+        {
+            string at = ContentReader.At("promotedApps", i);
+            var o = u.Object(appsArr[i], at, "name", "bundle", "color");
+            string name = u.Text(u.Field(o, at, "name"), at + ".name", ContentLimits.NameLength);
+            string bundle = u.Text(u.Field(o, at, "bundle"), at + ".bundle", new ContentRange(1, 255, "characters"));
+            // The store links are built from it, and the desktop opener refuses anything else.
+            if (!Ringfall.Platform.DesktopUrlOpener.IsPackageName(bundle))
+                throw u.Fail(at + ".bundle", $"'{bundle}' is not a package name: dot-separated words of letters, digits and _, each starting with a letter (com.maker.app)");
+            apps[i] = new PromotedAppDef(name, bundle, u.Colour(u.Field(o, at, "color"), at + ".color"));
+        }
 
         return new GameContent
         {
@@ -193,111 +230,18 @@ public sealed record GameContent
             PlatformColors = platform,
             DeadlyColors = deadly,
             Backgrounds = backgrounds,
-            PoleColor = Color(skins, "skins.json", "pole"),
+            PoleColor = pole,
             BallSkins = ballSkins,
-            TowerTopHeight = Num(tuning, "tuning.json", "towerTopHeight"),
-            StackMode = Bool(tuning, "tuning.json", "stackMode"),
-            StartDrag = Num(tuning, "tuning.json", "startDrag"),
-            FinalDrag = Num(tuning, "tuning.json", "finalDrag"),
-            CameraHeightAboveBall = Num(tuning, "tuning.json", "cameraHeightAboveBall"),
-            CameraTiltDegrees = Num(tuning, "tuning.json", "cameraTiltDegrees"),
-            InterstitialInterval = (int)Num(tuning, "tuning.json", "interstitialInterval"),
+            TowerTopHeight = top,
+            StackMode = stack,
+            StartDrag = startDrag,
+            FinalDrag = finalDrag,
+            CameraHeightAboveBall = camHeight,
+            CameraTiltDegrees = camTilt,
+            InterstitialInterval = interval,
             UnlockPrices = prices,
-            Coins = (int)Num(tuning, "tuning.json", "coins"),
+            Coins = coins,
             PromotedApps = apps,
         };
-    }
-
-    // ------------------------------------------------------------ JSON helpers that name the field at fault
-
-    private static JsonElement Read(string dir, string file)
-    {
-        var path = Path.Combine(dir, file);
-        string text;
-        try
-        {
-            text = System.IO.File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(file, "(file)", $"cannot be read ({ex.Message})");
-        }
-        try
-        {
-            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentException(file, "(file)", "must hold one JSON object");
-            return doc.RootElement.Clone();
-        }
-        catch (JsonException ex)
-        {
-            throw new ContentException(file, $"line {ex.LineNumber + 1}", $"is not valid JSON ({ex.Message.Split('.')[0]})");
-        }
-    }
-
-    private static JsonElement Prop(JsonElement e, string file, string field)
-    {
-        string name = field[(field.LastIndexOf('.') + 1)..];
-        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(name, out var v)) throw new ContentException(file, field, "is missing");
-        return v;
-    }
-
-    private static JsonElement Obj(JsonElement e, string file, string field)
-    {
-        var v = Prop(e, file, field);
-        return v.ValueKind == JsonValueKind.Object ? v : throw new ContentException(file, field, "must be an object");
-    }
-
-    private static JsonElement Arr(JsonElement e, string file, string field)
-    {
-        var v = Prop(e, file, field);
-        return v.ValueKind == JsonValueKind.Array ? v : throw new ContentException(file, field, "must be a list");
-    }
-
-    private static string Str(JsonElement e, string file, string field)
-    {
-        var v = Prop(e, file, field);
-        return v.ValueKind == JsonValueKind.String && v.GetString()!.Length > 0 ? v.GetString()! : throw new ContentException(file, field, "must be a non-empty text");
-    }
-
-    private static float Num(JsonElement e, string file, string field) => NumOf(Prop(e, file, field), file, field);
-
-    private static float NumOf(JsonElement v, string file, string field) =>
-        v.ValueKind == JsonValueKind.Number && float.IsFinite(v.GetSingle()) ? v.GetSingle() : throw new ContentException(file, field, "must be a number");
-
-    private static bool Bool(JsonElement e, string file, string field)
-    {
-        var v = Prop(e, file, field);
-        return v.ValueKind is JsonValueKind.True or JsonValueKind.False ? v.GetBoolean() : throw new ContentException(file, field, "must be true or false");
-    }
-
-    private static int[] Ints(JsonElement e, string file, string field)
-    {
-        var v = Arr(e, file, field);
-        var r = new int[v.GetArrayLength()];
-        for (int i = 0; i < r.Length; i++)
-            r[i] = v[i].ValueKind == JsonValueKind.Number && v[i].TryGetInt32(out var n) ? n : throw new ContentException(file, $"{field}[{i}]", "must be a whole number");
-        return r;
-    }
-
-    private static Rgba32[] Colors(JsonElement e, string file, string field)
-    {
-        var v = Arr(e, file, field);
-        if (v.GetArrayLength() == 0) throw new ContentException(file, field, "is empty: at least one colour is needed");
-        var r = new Rgba32[v.GetArrayLength()];
-        for (int i = 0; i < r.Length; i++) r[i] = ParseColor(v[i], file, $"{field}[{i}]");
-        return r;
-    }
-
-    private static Rgba32 Color(JsonElement e, string file, string field) => ParseColor(Prop(e, file, field), file, field);
-
-    private static Rgba32 ParseColor(JsonElement v, string file, string field)
-    {
-        string s = v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
-        if (s.Length is 7 or 9 && s[0] == '#' && uint.TryParse(s.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint x))
-        {
-            if (s.Length == 7) x = (x << 8) | 0xFF;
-            return new Rgba32((byte)(x >> 24), (byte)(x >> 16), (byte)(x >> 8), (byte)x);
-        }
-        throw new ContentException(file, field, $"'{s}' is not a colour; write #RRGGBB or #RRGGBBAA");
     }
 }

@@ -9,10 +9,17 @@ public sealed class ProgramExitTests : IDisposable
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private readonly TempDir _dir = new();
 
-    private (int Code, string[] Out, string[] Err) Run(params string[] args)
+    private (int Code, string[] Out, string[] Err) Run(params string[] args) => RunWith(null, args);
+
+    private (int Code, string[] Out, string[] Err) RunWith(string? contentDir, params string[] args)
     {
         using var game = GameProcess.Start(_dir.Path, args.Select(a => a.Replace("{dir}", _dir.Path, StringComparison.Ordinal)),
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["RINGFALL_DATA_DIR"] = Path.Combine(_dir.Path, "data") });
+            new Dictionary<string, string?>
+            {
+                ["DISPLAY"] = null,
+                ["RINGFALL_DATA_DIR"] = Path.Combine(_dir.Path, "data"),
+                ["RINGFALL_CONTENT_DIR"] = contentDir,
+            });
         Assert.True(game.WaitForExit(Patience), "the program did not end");
         static string[] Lines(string s) => s.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         return (game.ExitCode, Lines(game.Stdout), Lines(game.Stderr));
@@ -44,6 +51,25 @@ public sealed class ProgramExitTests : IDisposable
         Assert.Equal(0, helpExit);
         Assert.StartsWith("Usage: Ringfall", help[0]);
         Assert.Empty(helpErr);
+    }
+
+    [Fact]
+    public void Edited_content_is_read_from_the_flag_or_the_environment_without_a_rebuild()
+    {
+        string content = Path.Combine(_dir.Path, "content");
+        Directory.CreateDirectory(content);
+        foreach (var f in Directory.GetFiles(GameContent.DefaultDirectory(), "*.json")) File.Copy(f, Path.Combine(content, Path.GetFileName(f)));
+        string skins = Path.Combine(content, "skins.json");
+        File.WriteAllText(skins, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(skins), "\"ballSkins\": \\[[^\\]]*\\]", "\"ballSkins\": [\"classic\", 3]"));
+        const string Fault = "content/skins.json: ballSkins[1]: must be a skin name (one of classic, gem, dotted, banded), not a number";
+
+        foreach (var (env, args) in new[] { ((string?)null, new[] { "--content-dir", content }), (content, Array.Empty<string>()) })
+        {
+            var (exit, stdout, stderr) = RunWith(env, new[] { "--headless", "--frames", "5" }.Concat(args).ToArray());
+            Assert.Equal(1, exit);
+            Assert.Empty(stdout);
+            Assert.Contains(Fault, Assert.Single(stderr));
+        }
     }
 
     public void Dispose() => _dir.Dispose();

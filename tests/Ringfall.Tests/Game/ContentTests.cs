@@ -14,54 +14,86 @@ public class ContentTests
         return dir.Path;
     }
 
-    private static void Edit(string dir, string file, Action<JsonObject> change)
+    /// <summary>Sets the field at <paramref name="path"/> ("templates[3].swing") to a JSON value, or removes it when the value is null.</summary>
+    private static void Set(string dir, string file, string path, string? json)
     {
-        var path = Path.Combine(dir, file);
-        var node = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
-        change(node);
-        File.WriteAllText(path, node.ToJsonString());
+        var full = Path.Combine(dir, file);
+        var root = JsonNode.Parse(File.ReadAllText(full))!;
+        JsonNode parent = root;
+        var parts = path.Split('.');
+        for (int p = 0; p < parts.Length; p++)
+        {
+            string part = parts[p];
+            int bracket = part.IndexOf('[');
+            string name = bracket < 0 ? part : part[..bracket];
+            int? index = bracket < 0 ? null : int.Parse(part[(bracket + 1)..^1], System.Globalization.CultureInfo.InvariantCulture);
+            bool last = p == parts.Length - 1;
+            if (last && index is null)
+            {
+                if (json is null) parent.AsObject().Remove(name);
+                else parent[name] = JsonNode.Parse(json);
+            }
+            else if (last) parent[name]![index!.Value] = JsonNode.Parse(json!);
+            else parent = index is null ? parent[name]! : parent[name]![index.Value]!;
+        }
+        File.WriteAllText(full, root.ToJsonString());
     }
 
-    public static TheoryData<string, string, string, string> Broken => new()
+    // file, field set, its new JSON value (null: removed), then the field and the problem the one message names.
+    public static TheoryData<string, string, string?, string, string> Broken => new()
     {
-        { "no level sets", "tower.json", "levelSets", "is empty" },
-        { "empty level set", "tower.json", "levelSets[0].templates", "is empty" },
-        { "unknown template", "tower.json", "levelSets[1].templates[0]", "names no template" },
-        { "template without segments", "tower.json", "templates[0].pattern", "has no segments" },
-        { "deadly revive template", "tower.json", "levelSets[0].templates[0]", "revive layer" },
-        { "band lists of different lengths", "levels.json", "hard", "every band needs one entry per level" },
-        { "no levels", "levels.json", "begin", "is empty" },
-        { "empty colour list", "skins.json", "platform", "is empty" },
-        { "bad colour", "skins.json", "ball[2]", "is not a colour" },
-        { "unknown ball skin", "skins.json", "ballSkins[0]", "is not one of" },
-        { "missing field", "tuning.json", "startDrag", "is missing" },
+        { "tower.json", "levelSets", "[]", "levelSets", "is empty: at least one level set is needed" },
+        { "tower.json", "levelSets[0].templates", "[]", "levelSets[0].templates", "is empty: a level set needs at least one template" },
+        { "tower.json", "levelSets[1].templates[0]", "\"nope\"", "levelSets[1].templates[0]", "names no template ('nope')" },
+        { "tower.json", "levelSets[1].templates[2]", "7", "levelSets[1].templates[2]", "must be a template name, not a number" },
+        { "tower.json", "templates[0].pattern", "\"....\"", "templates[0].pattern", "has no segments" },
+        { "tower.json", "templates[3].pattern", "\"NNNX\"", "templates[3].pattern", "slot 3 is 'X'; use N (segment), F (deadly), G (glass) or . (gap)" },
+        { "tower.json", "templates[3].pattern", "\"NNN\"", "templates[3].pattern", "has 3 slots; needs 4 to 36 slots" },
+        { "tower.json", "templates[1].name", "\"full-ring\"", "templates[1].name", "'full-ring' is used twice" },
+        { "tower.json", "levelSets[0].templates[0]", "\"one-red\"", "levelSets[0].templates[0]", "'one-red' has deadly slots, but the first template is also the safe revive layer" },
+        { "tower.json", "geometry.innerRadius", "13", "geometry.innerRadius", "is 13, not below outerRadius (12.5); the inner radius must be the smaller" },
+        { "tower.json", "geometry.innerRadius", "12.5", "geometry.innerRadius", "is 12.5, not below outerRadius (12.5); the inner radius must be the smaller" },
+        { "tower.json", "geometry.innerRadius", "0.2", "geometry.innerRadius", "is 0.2; must be 1 to 7.5 units" },
+        { "tower.json", "geometry.outerRadius", "1e400", "geometry.outerRadius", "is 1e400, not a finite number; must be 11 to 30 units" },
+        { "tower.json", "geometry.thickness", "\"thick\"", "geometry.thickness", "must be a number, 0.1 to 2.9 units, not a text" },
+        { "tower.json", "templates[10].swing", "-5", "templates[10].swing", "is -5; must be 0 to 180 degrees" },
+        { "tower.json", "templates[2].glass", "true", "templates[2].glass", "is not a field here (known: name, pattern, swing; a name starting with _ is a comment)" },
+        { "levels.json", "hard", "[1]", "hard", "has 1 entries but begin has 30; every band needs one entry per level" },
+        { "levels.json", "begin", "[]", "begin", "is empty: at least one level is needed" },
+        { "levels.json", "mid[4]", "2.5", "mid[4]", "is 2.5; must be a whole number, 0 to 60 layers" },
+        { "levels.json", "easy[0]", "61", "easy[0]", "is 61; must be 0 to 60 layers" },
+        { "levels.json", "easy[0]", "5000000000", "easy[0]", "is 5000000000, too large for a 32-bit whole number; must be 0 to 60 layers" },
+        { "skins.json", "platform", "[]", "platform", "is empty: at least one colour is needed" },
+        { "skins.json", "ball[2]", "\"blue\"", "ball[2]", "'blue' is not a colour; write #RRGGBB or #RRGGBBAA" },
+        { "skins.json", "pole", "null", "pole", "must be a colour text (write #RRGGBB or #RRGGBBAA), not null" },
+        { "skins.json", "ballSkins", "[\"classic\", 3]", "ballSkins[1]", "must be a skin name (one of classic, gem, dotted, banded), not a number" },
+        { "skins.json", "ballSkins[0]", "\"spiky\"", "ballSkins[0]", "'spiky' is not one of classic, gem, dotted, banded" },
+        { "skins.json", "backgrounds[1].top", null, "backgrounds[1].top", "is missing" },
+        { "tuning.json", "startDrag", null, "startDrag", "is missing" },
+        { "tuning.json", "startDrag", "1e30", "startDrag", "is 1e30; must be 0 to 5 per second" },
+        { "tuning.json", "finalDrag", "-0.1", "finalDrag", "is -0.1; must be 0 to 5 per second" },
+        { "tuning.json", "cameraTiltDegrees", "90", "cameraTiltDegrees", "is 90; must be 0 to 60 degrees" },
+        { "tuning.json", "stackMode", "\"yes\"", "stackMode", "must be true or false, not a text" },
+        { "tuning.json", "interstitialInterval", "0", "interstitialInterval", "is 0; must be 1 to 1000 level changes" },
+        { "tuning.json", "interstitialInterval", "100000", "interstitialInterval", "is 100000; must be 1 to 1000 level changes" },
+        { "tuning.json", "unlockPrices[1]", "1000000000000", "unlockPrices[1]", "is 1000000000000, too large for a 32-bit whole number; must be 1 to 1000000 coins" },
+        { "tuning.json", "unlockPrices[0]", "0", "unlockPrices[0]", "is 0; must be 1 to 1000000 coins" },
+        { "tuning.json", "coins", "-1", "coins", "is -1; must be 0 to 1000000 coins" },
+        { "tuning.json", "promotedApps", "{}", "promotedApps", "must be a list, not an object" },
+        { "tuning.json", "promotedApps[2].bundle", "\"com.x; rm -rf ~\"", "promotedApps[2].bundle",
+            "'com.x; rm -rf ~' is not a package name: dot-separated words of letters, digits and _, each starting with a letter (com.maker.app)" },
     };
 
     [Theory]
     [MemberData(nameof(Broken))]
-    public void Broken_content_names_the_file_the_field_and_the_problem(string fault, string file, string field, string problem)
+    public void Broken_content_names_the_file_the_field_and_the_rule_in_one_message(string file, string path, string? json, string field, string problem)
     {
         using var dir = new TempDir();
-        var path = CopyContent(dir);
-        switch (fault)
-        {
-            case "no level sets": Edit(path, file, o => o["levelSets"] = new JsonArray()); break;
-            case "empty level set": Edit(path, file, o => o["levelSets"]![0]!["templates"] = new JsonArray()); break;
-            case "unknown template": Edit(path, file, o => o["levelSets"]![1]!["templates"]![0] = "nope"); break;
-            case "template without segments": Edit(path, file, o => o["templates"]![0]!["pattern"] = "...."); break;
-            case "deadly revive template": Edit(path, file, o => o["levelSets"]![0]!["templates"]![0] = "one-red"); break;
-            case "band lists of different lengths": Edit(path, file, o => o["hard"]!.AsArray().RemoveAt(0)); break;
-            case "no levels": Edit(path, file, o => { foreach (var k in new[] { "begin", "easy", "random", "mid", "hard" }) o[k] = new JsonArray(); }); break;
-            case "empty colour list": Edit(path, file, o => o["platform"] = new JsonArray()); break;
-            case "bad colour": Edit(path, file, o => o["ball"]![2] = "blue"); break;
-            case "unknown ball skin": Edit(path, file, o => o["ballSkins"]![0] = "spiky"); break;
-            case "missing field": Edit(path, file, o => o.Remove("startDrag")); break;
-        }
-        var ex = Assert.Throws<ContentException>(() => GameContent.Load(path));
-        Assert.Equal(file, ex.File);
-        Assert.Equal(field, ex.Field);
-        Assert.Contains(problem, ex.Problem);
-        Assert.StartsWith($"content/{file}: {field}: ", ex.Message);
+        var content = CopyContent(dir);
+        Set(content, file, path, json);
+        var ex = Assert.Throws<ContentException>(() => GameContent.Load(content));
+        Assert.Equal((file, field, problem), (ex.File, ex.Field, ex.Problem));
+        Assert.Equal($"content/{file}: {field}: {problem}", ex.Message);
     }
 
     [Theory]
