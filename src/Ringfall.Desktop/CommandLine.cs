@@ -135,15 +135,11 @@ internal sealed class CommandLine
             foreach (var f in Flags) width = Math.Max(width, Synopsis(f).Length);
             foreach (var f in Flags)
                 sb.Append("  ").Append(Synopsis(f).PadRight(width + 2)).Append(f.WindowOnly ? "window only: " : "").Append(f.Help).Append('\n');
-            sb.Append("Values: ");
-            bool first = true;
+            // The ranges of the numbers; folders and files need no line of their own.
+            sb.Append("Values:\n");
             foreach (var f in Flags)
-            {
-                if (f.Rule is null || f.Name is "--screenshot-every") continue;
-                sb.Append(first ? "" : "; ").Append(f.Name).Append(' ').Append(f.Rule);
-                first = false;
-            }
-            sb.Append(".\n");
+                if (f.Rule is { } rule && rule.Contains("number", StringComparison.Ordinal))
+                    sb.Append("  ").Append(Synopsis(f).PadRight(width + 2)).Append(rule).Append('\n');
             sb.Append($"Exit codes: 0 done, 1 the game could not start (content), 2 no display, {UsageError} bad command line, {CannotWrite} an output cannot be written.");
             return sb.ToString();
         }

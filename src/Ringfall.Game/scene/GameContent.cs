@@ -79,13 +79,13 @@ public sealed record GameContent
     /// the first problem found is thrown as a <see cref="ContentException"/>. The limits are <see cref="ContentLimits"/>.</summary>
     public static GameContent Load(string directory)
     {
-        var tower = ContentReader.Open(directory, "tower.json");
-        var levels = ContentReader.Open(directory, "levels.json");
-        var skins = ContentReader.Open(directory, "skins.json");
-        var tuning = ContentReader.Open(directory, "tuning.json");
+        // Every file is read first, so a missing or malformed file is the first thing reported.
+        var t = ContentReader.Open(directory, "tower.json");
+        var l = ContentReader.Open(directory, "levels.json");
+        var sk = ContentReader.Open(directory, "skins.json");
+        var u = ContentReader.Open(directory, "tuning.json");
 
         // ---------------------------------------------------------------- tower.json
-        var t = tower;
         var troot = t.Object(t.Root, "", "geometry", "templates", "levelSets");
         var geometry = t.Object(t.Field(troot, "", "geometry"), "geometry", "innerRadius", "outerRadius", "thickness", "segmentGapDegrees");
         var innerV = t.Field(geometry, "geometry", "innerRadius");
@@ -150,7 +150,6 @@ public sealed record GameContent
         }
 
         // ---------------------------------------------------------------- levels.json
-        var l = levels;
         var lroot = l.Object(l.Root, "", "begin", "easy", "random", "mid", "hard");
         int[] Band(string key) => l.Wholes(l.Field(lroot, "", key), key, ContentLimits.LayersPerBand, key == "begin" ? "at least one level is needed" : "");
         int[] begin = Band("begin"), easy = Band("easy"), random = Band("random"), mid = Band("mid"), hard = Band("hard");
@@ -158,7 +157,6 @@ public sealed record GameContent
             if (arr.Length != begin.Length) throw l.Fail(f, $"has {arr.Length} entries but begin has {begin.Length}; every band needs one entry per level");
 
         // ---------------------------------------------------------------- skins.json
-        var sk = skins;
         var kroot = sk.Object(sk.Root, "", "ball", "platform", "deadly", "backgrounds", "pole", "ballSkins");
         var ball = sk.Colours(sk.Field(kroot, "", "ball"), "ball");
         var platform = sk.Colours(sk.Field(kroot, "", "platform"), "platform");
@@ -186,7 +184,6 @@ public sealed record GameContent
         if (ballSkins.Length < ball.Length) throw sk.Fail("ballSkins", $"has {ballSkins.Length} entries but ball has {ball.Length} colours; each ball colour needs its skin");
 
         // ---------------------------------------------------------------- tuning.json
-        var u = tuning;
         var uroot = u.Object(u.Root, "", "towerTopHeight", "stackMode", "startDrag", "finalDrag", "cameraHeightAboveBall", "cameraTiltDegrees",
             "interstitialInterval", "unlockPrices", "coins", "promotedApps");
         float Tune(string key, ContentRange range) => u.Number(u.Field(uroot, "", key), key, range);
