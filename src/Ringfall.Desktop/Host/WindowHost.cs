@@ -38,8 +38,7 @@ internal sealed class WindowHost : IDisposable
     private RenderTextureCapture? _capture;
     private ScreenGallery? _gallery;
     private RenderTexture2D _view;
-    private RenderTexture2D _scene3d;
-    private int _supersample = 1;
+    private EdgeFilter? _edges;
     private bool _windowOpen;
     private int _appliedFps = int.MinValue;
     private double _startupMs = -1;
@@ -89,14 +88,9 @@ internal sealed class WindowHost : IDisposable
 
         _view = Raylib.LoadRenderTexture(ViewWidth, ViewHeight);
         Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
-        // The render texture has no multisampling: the scene is drawn at twice the size and halved, which
-        // smooths the tower's edges (an exact 2:1 bilinear read averages each 2 x 2 block).
-        _supersample = SupersampleFactor();
-        if (_supersample > 1)
-        {
-            _scene3d = Raylib.LoadRenderTexture(ViewWidth * _supersample, ViewHeight * _supersample);
-            Raylib.SetTextureFilter(_scene3d.Texture, TextureFilter.Bilinear);
-        }
+        // The render texture has no multisampling: the scene's edges are smoothed in a pass of their own.
+        _edges = new EdgeFilter(EdgeFilter.Choose(GlNative.IsSoftwareRenderer()));
+        _edges.Load(ViewWidth, ViewHeight);
         _capture = new RenderTextureCapture(_view);
         _world.Services.Screen = _capture;
 
@@ -200,15 +194,13 @@ internal sealed class WindowHost : IDisposable
 
     private void DrawView(float dt)
     {
-        if (_supersample > 1)
+        if (_edges!.Active)
         {
-            int w = ViewWidth * _supersample, h = ViewHeight * _supersample;
-            Raylib.BeginTextureMode(_scene3d);
-            _scene!.Draw(w, h, dt);
-            Raylib.EndTextureMode();
+            _edges.Begin();
+            _scene!.Draw(_edges.DrawWidth, _edges.DrawHeight, dt);
+            _edges.End();
             Raylib.BeginTextureMode(_view);
-            Raylib.DrawTexturePro(_scene3d.Texture, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, ViewWidth, ViewHeight), Vector2.Zero, 0f, Color.White);
-            _stats.Calls++;
+            _edges.Draw(new Rectangle(0, 0, ViewWidth, ViewHeight), _stats);
         }
         else
         {
@@ -218,17 +210,6 @@ internal sealed class WindowHost : IDisposable
         _widgets!.Draw(ViewWidth, ViewHeight);
         Raylib.EndTextureMode();
     }
-
-    /// <summary>
-    /// 2 on a GPU; 1 on a software rasteriser, where four times the pixels would cost the frame rate.
-    /// RINGFALL_SUPERSAMPLE=1 or 2 decides instead.
-    /// </summary>
-    private static int SupersampleFactor() => Environment.GetEnvironmentVariable("RINGFALL_SUPERSAMPLE") switch
-    {
-        "1" => 1,
-        "2" => 2,
-        _ => GlNative.IsSoftwareRenderer() ? 1 : 2,
-    };
 
     private void ApplyFrameRate()
     {
@@ -304,7 +285,7 @@ internal sealed class WindowHost : IDisposable
         if (_windowOpen)
         {
             if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
-            if (_scene3d.Id != 0) Raylib.UnloadRenderTexture(_scene3d);
+            _edges?.Dispose();
             Raylib.CloseWindow();
             _windowOpen = false;
         }
