@@ -152,7 +152,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var camObj = cam.SceneObject;
         var l2w = camObj.LocalToWorld;
-        var eye = l2w.Translation;
+        var eye = l2w.Translation + cam.ViewOffset;
         var forward = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, l2w));
         var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, l2w));
         var right = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, l2w));

@@ -60,7 +60,7 @@ internal sealed class WidgetRenderer : IDisposable
         for (int i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
-            Visit(canvas.SceneObject, Xf.Identity, _world.Widgets.ScaleOf(canvas));
+            Visit(canvas.SceneObject, Xf.Identity, _world.Widgets.ScaleOf(canvas), 1f);
         }
         Leaderboard.Draw(viewWidth, viewHeight);
         DrawOverlays?.Invoke(viewWidth, viewHeight);
@@ -85,22 +85,31 @@ internal sealed class WidgetRenderer : IDisposable
         }
     }
 
-    private void Visit(SceneObject o, Xf xf, float canvasScale)
+    // alpha: the opacity that entrances above this object leave to it, 0..1.
+    private void Visit(SceneObject o, Xf xf, float canvasScale, float alpha)
     {
         if (!o.ActiveInHierarchy) return;
         var comps = o.Components;
         bool pressed = false;
         Widget? own = null;
         Animator? anim = null;
+        Entrance? entrance = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (c is Button b) pressed |= b.Enabled && b.Interactable && b.IsPressed;
             if (c is Widget w && own is null) own = w;
             if (c is Animator a) anim = a;
+            if (c is Entrance e && e.Enabled) entrance = e;
+        }
+        if (entrance is not null)
+        {
+            alpha *= entrance.Alpha;
+            if (alpha <= 0.004f) return;
         }
         if (own is not null)
         {
+            if (entrance is not null && entrance.Scale != 1f) xf = xf.ScaledAbout(_world.Widgets.ScreenRect(own).Center, entrance.Scale);
             if (anim is not null && AnimatorLooks.TryScale(anim, out var s)) xf = xf.ScaledAbout(_world.Widgets.ScreenRect(own).Center, s.X);
             if (pressed) xf = xf.ScaledAbout(_world.Widgets.ScreenRect(own).Center, 0.95f);
         }
@@ -112,7 +121,7 @@ internal sealed class WidgetRenderer : IDisposable
             {
                 case PImage img:
                 {
-                    var c = Colors.ToColor(img.Color);
+                    var c = Faded(Colors.ToColor(img.Color), alpha);
                     if (c.A == 0) break;
                     if (pressed) c = Colors.Shade(c, 0.82f);
                     var r = xf.Apply(w.ScreenRect);
@@ -121,11 +130,11 @@ internal sealed class WidgetRenderer : IDisposable
                     break;
                 }
                 case RawImage raw:
-                    DrawRaw(raw, xf.Apply(w.ScreenRect));
+                    DrawRaw(raw, xf.Apply(w.ScreenRect), alpha);
                     break;
                 case Label label:
                 {
-                    var c = Colors.ToColor(label.Color);
+                    var c = Faded(Colors.ToColor(label.Color), alpha);
                     if (c.A == 0 || string.IsNullOrEmpty(label.Text)) break;
                     Text.DrawLabel(label, xf.Apply(w.ScreenRect), label.FontSize * canvasScale * xf.Scale, c, label.Shadow);
                     break;
@@ -133,12 +142,14 @@ internal sealed class WidgetRenderer : IDisposable
             }
         }
 
-        for (int i = 0; i < o.ChildCount; i++) Visit(o.GetChild(i), xf, canvasScale);
+        for (int i = 0; i < o.ChildCount; i++) Visit(o.GetChild(i), xf, canvasScale, alpha);
     }
 
-    private void DrawRaw(RawImage raw, RectF r)
+    private static Color Faded(Color c, float alpha) => alpha >= 1f ? c : new Color(c.R, c.G, c.B, (byte)(c.A * alpha));
+
+    private void DrawRaw(RawImage raw, RectF r, float alpha)
     {
-        var tint = Colors.ToColor(raw.Color);
+        var tint = Faded(Colors.ToColor(raw.Color), alpha);
         if (tint.A == 0) return;
         if (raw.Texture is null)
         {

@@ -56,6 +56,8 @@ public sealed class Autoplayer
 
     private Button? PendingButton(UI ui, mc ball)
     {
+        // A player cannot press what has not come into view yet: wait for a result panel's entrance.
+        if (Entering(ui.TapToNextLevelPopUp) || Entering(ui.revivePopUpPanel) || Entering(ball.restartMenu)) return null;
         if (ui.panel_quitGame is { ActiveInHierarchy: true }) return Find(ui.panel_quitGame, "No Button");
         if (ui.mainMenu is { ActiveInHierarchy: true } && !ball.isGameStarted) return Find(ui.mainMenu, "Tap To Play");
         if (ui.TapToNextLevelPopUp is { ActiveInHierarchy: true } && ui.LoadingPopUp is { ActiveInHierarchy: false })
@@ -75,6 +77,15 @@ public sealed class Autoplayer
         }
         _restartWait = 0;
         return null;
+    }
+
+    private static bool Entering(SceneObject? panel)
+    {
+        if (panel is null || !panel.ActiveInHierarchy) return false;
+        if (panel.GetComponent<Entrance>() is { IsEntering: true }) return true;
+        for (int i = 0; i < panel.ChildCount; i++)
+            if (panel.GetChild(i).GetComponent<Entrance>() is { IsEntering: true }) return true;
+        return false;
     }
 
     private static Button? Find(SceneObject root, string name) => root.FindChild(name)?.GetComponent<Button>();

@@ -5,12 +5,34 @@ public partial class MainCamera : BaseSceneManager<MainCamera>
     public SceneObject? mc;
     public float Yoffset;
 
+    private const float ShakeSeconds = 0.35f;
+    private const float ShakeUnits = 0.35f;
+    private float _shakeLeft;
+    private Camera? _camera;
+
     protected override void OnFrame()
     {
+        if (_shakeLeft > 0f) ShakeStep();
         if (!isFolloving || mc is null) return;
         var p = SceneObject.Position;
         float h = MathF.Min(mc.Position.Y, p.Y - Yoffset);
         SceneObject.Position = new Vector3(0f, h + Yoffset, -50f);
+    }
+
+    /// <summary>A short shake of the drawn view that dies away; the camera's own place is not touched.</summary>
+    public void Shake()
+    {
+        _camera ??= SceneObject.GetComponent<Camera>();
+        _shakeLeft = ShakeSeconds;
+    }
+
+    private void ShakeStep()
+    {
+        _shakeLeft = MathF.Max(0f, _shakeLeft - World.Time.RealFrameTime);
+        if (_camera is null) return;
+        float k = ShakeUnits * (_shakeLeft / ShakeSeconds);
+        float t = (ShakeSeconds - _shakeLeft) * 60f;
+        _camera.ViewOffset = new Vector3(MathF.Sin(t) * k, MathF.Cos(t * 1.37f) * k * 0.6f, 0f);
     }
 
     public void GoUp()

@@ -67,7 +67,11 @@ public partial class mc
             UI.instance?.fillCirclePanel?.SetActive(false);
             if (tower.isMouseDown == 0) tower.TriggerFalseWait();
         }
-        if (tag == "Fail" && !_isFirePowerOn) Fail();
+        if (tag == "Fail" && !_isFirePowerOn)
+        {
+            SceneObject.GetComponent<DeathLook>()?.Show(S);
+            Fail();
+        }
         if (tag != "Finish") return;
 
         FinishEffect();

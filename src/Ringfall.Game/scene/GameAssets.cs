@@ -34,6 +34,11 @@ public sealed class GameAssets
         foreach (var def in content.Templates) Templates[def.Name] = BuildLayer(def);
         Finish = BuildFinish();
         for (int i = 0; i < 3; i++) Decals.Add(BuildDecal(i));
+        DeathSplatMaterial = new Material("Death Splat", ShaderKind.Unlit);
+        DeathSplat = new SceneObject("Death Splat") { Tag = "Decal" };
+        var splat = DeathSplat.AddComponent<MeshRenderer>();
+        splat.Mesh = Blob("Death Splat", 2.1f, 18, 7);
+        splat.Material = DeathSplatMaterial;
     }
 
     public GameContent Content { get; }
@@ -54,6 +59,8 @@ public sealed class GameAssets
     public Dictionary<string, SceneObject> Templates { get; } = new(StringComparer.Ordinal);
     public SceneObject Finish { get; }
     public List<SceneObject> Decals { get; } = new();
+    public SceneObject DeathSplat { get; }
+    public Material DeathSplatMaterial { get; }
 
     /// <summary>Angle (degrees, about the tower's axis) at which a segment's own piece is centred: its local -x.</summary>
     private const float SegmentFacing = 180f;

@@ -48,6 +48,10 @@ public static class GameScene
         ball.currency = c.Coins;
         ball.currencyList = new List<int>(c.UnlockPrices);
         ball.decal = new List<SceneObject>(a.Decals);
+        var death = ballObj.AddComponent<DeathLook>();
+        death.splat = a.DeathSplat;
+        death.splatMaterial = a.DeathSplatMaterial;
+        death.tintFrom = a.DecalMaterial;
         body.Drag = c.StartDrag;
 
         var visible = world.CreateObject("ball", ballObj);

@@ -110,6 +110,7 @@ internal static class ScreensBuilder
         // ---------------------------------------------------------------- level complete
         var complete = CardPanel(world, canvasObj, "Level Complete", 760f, out var completeCard);
         ui.TapToNextLevelPopUp = complete;
+        Enters(complete, completeCard);
         Text(world, completeCard, "Heading", new(0f, 95f), new(760f, 80f), "LEVEL", 56f, Muted, anchor: new(0.5f, 0f), shadow: false);
         ball.levelText = Text(world, completeCard, "Level Number", new(0f, 195f), new(760f, 130f), "1", 120f, Accent, anchor: new(0.5f, 0f), shadow: false);
         Text(world, completeCard, "Completed", new(0f, 300f), new(760f, 80f), "COMPLETED!", 62f, Ink, anchor: new(0.5f, 0f), shadow: false);
@@ -124,6 +125,7 @@ internal static class ScreensBuilder
         // ---------------------------------------------------------------- failure
         var failure = CardPanel(world, canvasObj, "Restart Menu", 820f, out var failCard);
         ball.restartMenu = failure;
+        var failureShade = Enters(failure, failCard);
         Text(world, failCard, "Heading", new(0f, 100f), new(760f, 80f), "LEVEL", 56f, Muted, anchor: new(0.5f, 0f), shadow: false);
         ball.levelNotextFail = Text(world, failCard, "Level Number", new(0f, 200f), new(760f, 120f), "1", 110f, Accent, anchor: new(0.5f, 0f), shadow: false);
         ball.restartPercentage = Text(world, failCard, "Percentage", new(0f, 310f), new(760f, 80f), "0% Completed!", 58f, Ink, anchor: new(0.5f, 0f), shadow: false);
@@ -142,6 +144,8 @@ internal static class ScreensBuilder
         // ---------------------------------------------------------------- revive offer
         var revive = CardPanel(world, canvasObj, "Revive Pop Up", 900f, out var reviveCard);
         ui.revivePopUpPanel = revive;
+        // The failure panel replaces the offer in the same frame: it keeps the shade the offer had.
+        failureShade.Continues = Enters(revive, reviveCard);
         var reviveBlock = Group(world, reviveCard, "Revive Block");
         ui.reviveBlock = reviveBlock;
         Text(world, reviveBlock, "Heading", new(0f, 110f), new(760f, 90f), "CONTINUE?", 72f, Ink, anchor: new(0.5f, 0f), shadow: false);
@@ -229,6 +233,21 @@ internal static class ScreensBuilder
         card = Img(world, panel, "Card", new(0.5f, 0.5f), Vector2.Zero, new(880f, height), "card", Card).SceneObject;
         panel.SetActive(false);
         return panel;
+    }
+
+    /// <summary>
+    /// A result panel comes in as the death or the finish is already on screen: the shade fades in, then the
+    /// card grows into place. Returns the shade's entrance.
+    /// </summary>
+    private static Entrance Enters(SceneObject panel, SceneObject card)
+    {
+        var shade = panel.AddComponent<Entrance>();
+        shade.Seconds = 0.35f;
+        var grow = card.AddComponent<Entrance>();
+        grow.Delay = 0.15f;
+        grow.Seconds = 0.3f;
+        grow.FromScale = 0.82f;
+        return shade;
     }
 
     internal static Image Img(World world, SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string sprite, Rgba color)

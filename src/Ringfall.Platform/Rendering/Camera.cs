@@ -28,6 +28,12 @@ public sealed partial class Camera : Component
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 60f;
 
+    /// <summary>
+    /// Moves only the drawn view, in world units (a shake): the object's placement stays the camera's own, so
+    /// whatever follows or reads the camera is not disturbed.
+    /// </summary>
+    public Vector3 ViewOffset;
+
     public float Near = 0.3f;
     public float Far = 1000f;
 

@@ -111,6 +111,45 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_death_on_a_deadly_ring_is_seen_first_and_its_panel_comes_in_over_it()
+    {
+        var content = Rings("ring", "deadly");
+        int seed = 1;
+        GameDriver d;
+        while (true)
+        {
+            d = new GameDriver(seed: seed++, content: content);
+            if (d.Tower.platforms[5].GetChild(0).Tag == "Fail") break;
+            d.Dispose();
+        }
+        using (d)
+        {
+            d.StartPlaying();
+            d.Press();
+            Assert.True(d.RunUntil(() => !d.Ball.isActive, 300));
+            // The panel is there at once, as the rules want, but not yet drawn: the death is what shows.
+            var ui = d.Screens;
+            var panel = ui.revivePopUpPanel!.ActiveInHierarchy ? ui.revivePopUpPanel : d.Ball.restartMenu!;
+            Assert.True(panel.ActiveInHierarchy);
+            var shade = panel.GetComponent<Entrance>()!;
+            var card = panel.GetChild(0).GetComponent<Entrance>()!;
+            Assert.Equal((0f, 0f), (shade.Alpha, card.Alpha));
+            var ball = d.Ball.SceneObject.Position;
+            var splat = Assert.Single(d.World.Objects, o => o.Name.StartsWith("Death Splat", StringComparison.Ordinal));
+            Assert.Equal("Fail", splat.Parent!.Tag);
+            Assert.True(MathF.Abs(splat.Position.X - ball.X) + MathF.Abs(splat.Position.Z - ball.Z) < 0.01f);
+            var cam = Camera.Main(d.World)!;
+            d.Frame();
+            Assert.NotEqual(System.Numerics.Vector3.Zero, cam.ViewOffset);
+            d.Frames(5);
+            Assert.InRange(shade.Alpha, 0.1f, 0.99f);
+            d.Frames(24); // half a second after the death
+            Assert.Equal((1f, 1f, 1f), (shade.Alpha, card.Alpha, card.Scale));
+            Assert.Equal(System.Numerics.Vector3.Zero, cam.ViewOffset);
+        }
+    }
+
+    [Fact]
     public void Reaching_the_finish_by_trigger_then_by_contact_plays_the_finish_once_and_fills_the_panel()
     {
         using var d = Playing(Rings("ring"));
