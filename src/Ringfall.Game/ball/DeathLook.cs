@@ -2,7 +2,7 @@
 /// What a death on a deadly segment looks like before any panel covers it: a dark splat under the squashed
 /// ball, riding with the segment, and a short shake of the view. Changes nothing the rules read.
 /// </summary>
-public class DeathLook : Component
+public partial class DeathLook : Component
 {
     /// <summary>Template of the splat: a flat mark in the xy plane, turned flat onto the segment.</summary>
     public SceneObject? splat;

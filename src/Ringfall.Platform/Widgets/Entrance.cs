@@ -6,7 +6,7 @@ namespace Ringfall.Platform;
 /// widget's centre. Nothing else changes: the layout and the pointer see the widget where it ends up, and the
 /// object is active (and modal, if it is a panel) from the first frame.
 /// </summary>
-public sealed class Entrance : Component
+public sealed partial class Entrance : Component
 {
     /// <summary>Real seconds from becoming active to the start of the entrance.</summary>
     public float Delay;
