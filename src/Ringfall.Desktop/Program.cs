@@ -1,4 +1,5 @@
 using Ringfall.Desktop;
+using Ringfall.Desktop.Startup;
 using Ringfall.Platform;
 
 CommandLine cl;
@@ -22,13 +23,27 @@ if (cl.PrepareOutputs() is { } outputProblem)
     return CommandLine.CannotWrite;
 }
 
+// Folders first: nothing of the game may land anywhere else, and one game at a time may use the data folder.
+var log = new GameLog();
+var paths = UserPaths.Resolve(cl.DataDir, log);
+using var folderLock = TakeDataFolder(paths.Data, log);
+if (paths.Data is not null && folderLock is null)
+{
+    string message = StartupFailure.AlreadyRunningMessage(paths.Data);
+    StartupFailure.Print(StartupFailure.AlreadyRunningTitle, message);
+    if (!cl.Headless) WindowRun.ShowCard(cl, StartupFailure.AlreadyRunningTitle, message, dataFolder: null);
+    return StartupFailure.AlreadyRunning;
+}
+
 GameSession StartSession() => GameSession.Start(new SessionOptions
 {
     Seed = cl.Seed,
-    DataDirectory = cl.DataDir ?? PreferenceStore.DefaultDirectory(),
+    DataDirectory = paths.Data,
+    CacheDirectory = paths.Cache,
     ContentDirectory = cl.ContentDir,
     Autoplay = cl.Autoplay,
     ReviveChance = cl.ReviveChance,
+    Log = log,
 });
 
 // The window opens while the game is being built on another thread: both take a good part of the start-up.
@@ -44,16 +59,33 @@ try
     }
     else
     {
-        (code, var started) = WindowRun.Run(cl, starting!);
+        (code, var started) = WindowRun.Run(cl, starting!, paths);
         if (started is null) return code;
         session = started;
     }
 }
-catch (ContentException ex)
+catch (Exception ex)
 {
-    Console.Error.WriteLine($"Ringfall cannot start: {ex.Message}");
-    return 1;
+    // Only a headless start gets here (the window tells its own failures): one line, never a stack trace.
+    StartupFailure.Print(StartupFailure.Title, StartupFailure.Describe(ex));
+    return StartupFailure.Code;
 }
 
 Console.WriteLine(session.Summary());
 return code;
+
+// The lock on the data folder; null when another game holds it. A folder that cannot be locked at all (a
+// file system without locks) is played on after a warning.
+static DataFolderLock? TakeDataFolder(string? folder, GameLog log)
+{
+    if (folder is null) return null;
+    try
+    {
+        return DataFolderLock.TryTake(folder);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        log.Warning($"Cannot lock the data folder {folder} ({e.Message}); a second game on it would not be stopped.");
+        return DataFolderLock.Unlocked;
+    }
+}

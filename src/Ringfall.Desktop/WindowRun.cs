@@ -1,4 +1,6 @@
 using Ringfall.Desktop.Host;
+using Ringfall.Desktop.Startup;
+using Ringfall.Desktop.Widgets;
 
 namespace Ringfall.Desktop;
 
@@ -9,25 +11,49 @@ internal static class WindowRun
     public const int NoDisplay = 2;
 
     /// <summary>Runs the window; the session comes from <paramref name="starting"/> once the window is open. The
-    /// session is null when the program ended before it was needed (no display).</summary>
-    public static (int Code, GameSession? Session) Run(CommandLine cl, Task<GameSession?> starting)
+    /// session is null when the game did not run (no display, or a start-up failure shown on the error card).</summary>
+    public static (int Code, GameSession? Session) Run(CommandLine cl, Task<GameSession?> starting, UserPaths paths)
     {
-        // raylib takes the process down when it finds no X display, so look before it does.
-        if (OperatingSystem.IsLinux())
+        if (!DisplayAvailable()) return (NoDisplay, null);
+        using var host = new WindowHost(cl, starting) { Paths = paths };
+        try
         {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                Console.Error.WriteLine("Ringfall: no display (DISPLAY is not set). Run it in a desktop session or under xvfb-run, or use --headless.");
-                return (NoDisplay, null);
-            }
-            if (!X11Display.CanOpen(out var reason))
-            {
-                Console.Error.WriteLine($"Ringfall: no display ({reason}). Check DISPLAY, run under xvfb-run, or use --headless.");
-                return (NoDisplay, null);
-            }
+            string font = Path.Combine(AppContext.BaseDirectory, "Assets", TextRenderer.FontFileName);
+            if (!File.Exists(font)) throw new StartupException($"The font file {font} is missing: the game's files are incomplete. Reinstall or rebuild the game.");
+            int code = host.Run();
+            return (code, host.Session);
         }
-        using var host = new WindowHost(cl, starting);
-        int code = host.Run();
-        return (code, host.Session);
+        catch (Exception ex)
+        {
+            // A start-up failure (bad content, a missing file, anything unexpected) is told in the window and on
+            // stderr, never as a bare stack trace.
+            string message = StartupFailure.Describe(ex);
+            StartupFailure.Print(StartupFailure.Title, message);
+            ErrorCard.Show(StartupFailure.Title, message, cl, paths.Data);
+            return (StartupFailure.Code, null);
+        }
+    }
+
+    /// <summary>Shows a card in a window of its own (when there is a display) for a start that is refused.</summary>
+    public static void ShowCard(CommandLine cl, string title, string message, string? dataFolder)
+    {
+        if (DisplayAvailable(quiet: true)) ErrorCard.Show(title, message, cl, dataFolder);
+    }
+
+    // raylib takes the process down when it finds no X display, so look before it does.
+    private static bool DisplayAvailable(bool quiet = false)
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            if (!quiet) Console.Error.WriteLine("Ringfall: no display (DISPLAY is not set). Run it in a desktop session or under xvfb-run, or use --headless.");
+            return false;
+        }
+        if (!X11Display.CanOpen(out var reason))
+        {
+            if (!quiet) Console.Error.WriteLine($"Ringfall: no display ({reason}). Check DISPLAY, run under xvfb-run, or use --headless.");
+            return false;
+        }
+        return true;
     }
 }

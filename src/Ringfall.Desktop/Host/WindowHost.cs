@@ -68,12 +68,19 @@ internal sealed class WindowHost : IDisposable
     /// <summary>The game's session, once the window has opened.</summary>
     public GameSession? Session => _session;
 
+    /// <summary>The run's folders: the window's place is kept in the data folder, shares go to the pictures folder.</summary>
+    public Startup.UserPaths? Paths { get; init; }
+
+    /// <summary>Notes of the desktop services (where a share went), once the game runs.</summary>
+    public ToastOverlay? Toasts { get; private set; }
+
+    /// <summary>Whether the window was opened (it stays open until the host is disposed).</summary>
+    public bool WindowOpen => _windowOpen;
+
     public int Run()
     {
         RaylibLog.Install(_cl.Verbose);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(ViewWidth, ViewHeight, "Ringfall");
-        if (!Raylib.IsWindowReady())
+        if (!WindowPlacement.Open(Paths?.Data, remember: true))
         {
             Console.Error.WriteLine("Ringfall: the window could not be opened (is the display in DISPLAY reachable?). Use --headless to run without one.");
             return 2;
@@ -102,7 +109,17 @@ internal sealed class WindowHost : IDisposable
         _widgets.Sprites.Promoted = PromotedIcons(_session.Assets.Content.PromotedApps);
         // The built-in player cannot press a close control, so its adverts close once they have run.
         _ads = new AdOverlay(_world, _widgets.Sprites, _text, closeWhenDone: _cl.Autoplay);
-        _widgets.DrawOverlays = _ads.Draw;
+        // The player's desktop: shares saved to the pictures folder, store pages in the browser.
+        var share = new DesktopShareSheet(_world.Log, Paths?.Pictures);
+        var opener = new DesktopUrlOpener(_world.Services, _world.Log);
+        _world.Services.Share = share;
+        _world.Services.Urls = opener;
+        Toasts = new ToastOverlay(share, opener, _widgets.Sprites, _text);
+        _widgets.DrawOverlays = (w, h) =>
+        {
+            _ads.Draw(w, h);
+            Toasts.Draw(w, h);
+        };
         _sounds.Load(_world);
         if (_cl.GalleryDir is not null)
         {
@@ -146,6 +163,7 @@ internal sealed class WindowHost : IDisposable
             var human = _pointer.Read(box);
             human = _widgets!.Leaderboard.Filter(human, ViewWidth, ViewHeight);
             human = _ads!.Filter(human, dt, ViewWidth, ViewHeight);
+            human = Toasts!.Filter(human, dt);
             if (InputFilter is { } filter) human = filter(human);
             var input = _session.NextInput(human);
             _session.BeginFrame(dt, input);
@@ -286,6 +304,7 @@ internal sealed class WindowHost : IDisposable
         {
             if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
             _edges?.Dispose();
+            WindowPlacement.Save();
             Raylib.CloseWindow();
             _windowOpen = false;
         }

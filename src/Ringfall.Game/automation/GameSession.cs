@@ -5,6 +5,7 @@ public sealed class SessionOptions
 {
     public int Seed { get; init; } = 1;
     public string? DataDirectory { get; init; }
+    public string? CacheDirectory { get; init; }
     public string? ContentDirectory { get; init; }
     public bool Autoplay { get; init; }
     public float ReviveChance { get; init; }
@@ -51,6 +52,7 @@ public sealed class GameSession
         {
             Seed = options.Seed,
             DataDirectory = options.DataDirectory,
+            CacheDirectory = options.CacheDirectory,
             Log = options.Log,
             PhysicsStep = options.PhysicsStep,
         });

@@ -21,10 +21,11 @@ public partial class ShareImage : Component
     {
         shareMessage = ChallengeMessage();
         var png = PngEncoder.Encode(iconShare!);
-        var path = World.Services.App.PersistentDataDirectory + "/screenshot.png";
+        var dir = World.Services.App.PersistentDataDirectory ?? throw new IOException("There is no data folder to write the icon to.");
+        var path = dir + "/screenshot.png";
         if (File.Exists(path)) File.Delete(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, png);
+        SafeFile.CreateOwnerOnlyDirectory(dir);
+        SafeFile.WriteAllBytes(path, png);
         StartSequence(DelayedShare(shareMessage, path), nameof(DelayedShare));
     }
 
@@ -38,10 +39,10 @@ public partial class ShareImage : Component
         var screen = World.Services.Screen;
         int width = screen.Width, height = screen.Height;
         var png = PngEncoder.EncodeRgb24(width, height, screen.ReadRgb24());
-        var dir = World.Services.App.TemporaryCacheDirectory;
+        var dir = World.Services.App.TemporaryCacheDirectory ?? throw new IOException("There is no cache folder to write the screenshot to.");
         var path = Path.Combine(dir, "screenshot.png");
-        Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, png);
+        SafeFile.CreateOwnerOnlyDirectory(dir);
+        SafeFile.WriteAllBytes(path, png);
         StartSequence(DelayedShare(shareMessage, path), nameof(DelayedShare));
     }
 

@@ -10,6 +10,10 @@ public sealed class WorldOptions
     /// <summary>Folder of the preference store; null keeps the store in memory.</summary>
     public string? DataDirectory { get; init; }
 
+    /// <summary>Folder for files kept only until they are used (screenshots before sharing); null: there is none,
+    /// and writes there fail.</summary>
+    public string? CacheDirectory { get; init; }
+
     public GameLog? Log { get; init; }
 
     public float PhysicsStep { get; init; } = 1f / 60f;
@@ -44,6 +48,8 @@ public sealed partial class World
         Audio = new AudioSystem();
         Widgets = new WidgetSystem(this);
         Services = new DeviceServices(this);
+        Services.App.PersistentDataDirectory = options.DataDirectory;
+        Services.App.TemporaryCacheDirectory = options.CacheDirectory;
         Current = this;
     }
 

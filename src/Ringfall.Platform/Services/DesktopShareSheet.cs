@@ -15,10 +15,13 @@ public sealed class DesktopShareSheet : IShareSheet
         PicturesDirectory = picturesDirectory ?? DefaultPicturesDirectory();
     }
 
-    /// <summary>Where shared images go.</summary>
-    public string PicturesDirectory { get; set; }
+    /// <summary>Where shared images go; null when the environment names no home to put them in.</summary>
+    public string? PicturesDirectory { get; set; }
 
     public List<ShareRequest> Requests { get; } = new();
+
+    /// <summary>The clock that names the saved files (tests fix it to know the names in advance).</summary>
+    internal Func<DateTime> Now { get; set; } = () => DateTime.Now;
 
     /// <summary>The message of the latest share.</summary>
     public string? LastMessage { get; private set; }
@@ -32,23 +35,29 @@ public sealed class DesktopShareSheet : IShareSheet
     /// <summary>Goes up with every new toast, so the host can tell a repeated text from a new one.</summary>
     public int ToastVersion => _toastVersion;
 
-    /// <summary>$XDG_PICTURES_DIR/Ringfall, else ~/Pictures/Ringfall.</summary>
-    public static string DefaultPicturesDirectory()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
-        if (!string.IsNullOrWhiteSpace(xdg)) return Path.Combine(xdg, "Ringfall");
-        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Pictures", "Ringfall");
-    }
+    /// <summary>$XDG_PICTURES_DIR/Ringfall, else ~/Pictures/Ringfall (null without a usable home).</summary>
+    public static string? DefaultPicturesDirectory() => UserFolders.Pictures();
 
     public void Share(in ShareRequest request)
     {
         Requests.Add(request);
         LastMessage = request.Text;
+        if (PicturesDirectory is not { } folder)
+        {
+            LastSavedPath = null;
+            SetToast("Could not save the screenshot: there is no pictures folder (HOME is not set)");
+            _log.Warning("Share: no pictures folder to save the screenshot in.");
+            return;
+        }
         try
         {
-            Directory.CreateDirectory(PicturesDirectory);
-            string target = FreeName(Path.GetExtension(request.FilePath));
-            File.Copy(request.FilePath, target, overwrite: false);
+            Directory.CreateDirectory(folder);
+            byte[] bytes = File.ReadAllBytes(request.FilePath);
+            string extension = Path.GetExtension(request.FilePath);
+            if (extension.Length == 0) extension = ".png";
+            // Every share keeps its own file, named by the time of the share; a taken name gets a number.
+            string stem = "ringfall-" + Now().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            string target = SafeFile.WriteNew(folder, stem, extension, bytes, SafeFile.Shareable);
             LastSavedPath = target;
             SetToast("Saved screenshot to " + target);
         }
@@ -56,18 +65,8 @@ public sealed class DesktopShareSheet : IShareSheet
         {
             LastSavedPath = null;
             SetToast("Could not save the screenshot: " + ex.Message);
-            _log.Warning($"Share: could not copy {request.FilePath} to {PicturesDirectory}: {ex.Message}");
+            _log.Warning($"Share: could not copy {request.FilePath} to {folder}: {ex.Message}");
         }
-    }
-
-    // Every share keeps its own file, named by the time of the share.
-    private string FreeName(string extension)
-    {
-        if (extension.Length == 0) extension = ".png";
-        string stem = "ringfall-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        string path = Path.Combine(PicturesDirectory, stem + extension);
-        for (int n = 2; File.Exists(path); n++) path = Path.Combine(PicturesDirectory, $"{stem}-{n}{extension}");
-        return path;
     }
 
     private void SetToast(string text)

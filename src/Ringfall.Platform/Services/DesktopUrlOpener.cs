@@ -31,6 +31,12 @@ public sealed partial class DesktopUrlOpener : IUrlOpener
 
     public List<string> Refused { get; } = new();
 
+    /// <summary>What the host shows when a link or file could not be opened (no opener installed), else null.</summary>
+    public string? Toast { get; private set; }
+
+    /// <summary>Goes up with every new toast.</summary>
+    public int ToastVersion { get; private set; }
+
     /// <summary>The desktop's opener program for this system.</summary>
     public static string OpenerProgram =>
         OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
@@ -44,24 +50,53 @@ public sealed partial class DesktopUrlOpener : IUrlOpener
             _log.Warning("Refused to open a link the game did not build: " + url);
             return false;
         }
+        return Start(target, target);
+    }
+
+    /// <summary>Opens a file the game saved for the player (a shared picture) with the desktop's opener; only
+    /// an absolute path of a file that exists is handed over.</summary>
+    public bool OpenFile(string path)
+    {
+        if (string.IsNullOrEmpty(path) || !Path.IsPathFullyQualified(path) || !File.Exists(path))
+        {
+            Refused.Add(path ?? "");
+            _log.Warning("Refused to open a file that is not there: " + path);
+            return false;
+        }
+        return Start(path, path);
+    }
+
+    private bool Start(string argument, string what)
+    {
         var psi = new ProcessStartInfo(OpenerProgram)
         {
             UseShellExecute = false,
             CreateNoWindow = true,
         };
-        psi.ArgumentList.Add(target);
+        psi.ArgumentList.Add(argument);
         try
         {
             bool started = _start(psi);
-            if (started) Opened.Add(target);
-            else _log.Warning($"{OpenerProgram} did not start for {target}");
+            if (started) Opened.Add(argument);
+            else
+            {
+                _log.Warning($"{OpenerProgram} did not start for {argument}");
+                SetToast($"{OpenerProgram} did not start.\n{what}");
+            }
             return started;
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            _log.Warning($"Could not start {OpenerProgram} for {target}: {ex.Message}");
+            _log.Warning($"Could not start {OpenerProgram} for {argument}: {ex.Message}");
+            SetToast($"No program to open it was found ({OpenerProgram}).\n{what}");
             return false;
         }
+    }
+
+    private void SetToast(string text)
+    {
+        Toast = text;
+        ToastVersion++;
     }
 
     /// <summary>The link to hand to the opener, or null when the game would never have built it.</summary>

@@ -43,9 +43,11 @@ public sealed class AppInfo
     /// <summary>Application identifier (package name) of the running app.</summary>
     public string Identifier { get; set; } = "com.ringfall.game";
 
-    public string TemporaryCacheDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "ringfall-cache");
+    /// <summary>The cache folder in the user's own folders; null when there is none (writes there fail).</summary>
+    public string? TemporaryCacheDirectory { get; set; }
 
-    public string PersistentDataDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "ringfall-data");
+    /// <summary>The data folder (the preference store's); null when progress is kept in memory only.</summary>
+    public string? PersistentDataDirectory { get; set; }
 
     /// <summary>Base address of the web store; app pages are under /store/apps/details?id=.</summary>
     public string StoreWebAddress { get; set; } = "https://play.example";

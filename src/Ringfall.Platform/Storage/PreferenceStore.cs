@@ -48,18 +48,10 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// <c>$RINGFALL_DATA_DIR</c> when set, else the user's local data folder
-    /// (on Linux <c>$XDG_DATA_HOME</c> or <c>~/.local/share</c>) plus <c>Ringfall</c>.
+    /// (on Linux <c>$XDG_DATA_HOME</c> or <c>~/.local/share</c>) plus <c>Ringfall</c>; null without a usable
+    /// home (never the shared temporary folder).
     /// </summary>
-    public static string DefaultDirectory()
-    {
-        string? overridden = Environment.GetEnvironmentVariable("RINGFALL_DATA_DIR");
-        if (!string.IsNullOrEmpty(overridden)) return overridden;
-
-        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        // No home at all (a bare service account): temp still lets the game save for the session.
-        if (string.IsNullOrEmpty(local)) local = Path.GetTempPath();
-        return Path.Combine(local, "Ringfall");
-    }
+    public static string? DefaultDirectory() => UserFolders.Data();
 
     public int GetInt(string key) => GetInt(key, 0);
 

@@ -90,8 +90,16 @@ public static class SafeFile
     /// already exists is left as it is.</summary>
     public static void CreateOwnerOnlyDirectory(string path)
     {
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
-        else Directory.CreateDirectory(path, OwnerOnlyDirectory);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(path);
+            return;
+        }
+        // Each missing level is made owner-only, the parents too (as a missing ~/.cache would be).
+        string full = Path.GetFullPath(path);
+        string? parent = Path.GetDirectoryName(full);
+        if (parent is not null && !Directory.Exists(parent)) CreateOwnerOnlyDirectory(parent);
+        Directory.CreateDirectory(full, OwnerOnlyDirectory);
     }
 
     private static string WriteTemp(string path, ReadOnlySpan<byte> bytes, UnixFileMode mode)

@@ -60,6 +60,55 @@ public class DesktopServicesTests
         Assert.False(opener.Open(Page + "com.ringfall.game"));
         Assert.Empty(opener.Opened);
         Assert.Equal(1, world.Log.WarningCount);
+        // The window shows this note: which opener is missing, and the page to visit by hand.
+        Assert.Equal(1, opener.ToastVersion);
+        Assert.Equal("No program to open it was found (" + DesktopUrlOpener.OpenerProgram + ").\n" + Page + "com.ringfall.game", opener.Toast);
+    }
+
+    [Fact]
+    public void A_saved_picture_is_opened_by_its_absolute_path_and_nothing_else_is()
+    {
+        using var dir = new TempDir();
+        string picture = Path.Combine(dir.Path, "ringfall-1.png");
+        File.WriteAllBytes(picture, [1]);
+        var (opener, started, _) = Opener();
+
+        Assert.True(opener.OpenFile(picture));
+        Assert.False(opener.OpenFile("ringfall-1.png"));
+        Assert.False(opener.OpenFile(Path.Combine(dir.Path, "gone.png")));
+        Assert.False(opener.OpenFile("--help"));
+
+        var psi = Assert.Single(started);
+        Assert.Equal(new[] { picture }, psi.ArgumentList);
+        Assert.False(psi.UseShellExecute);
+    }
+
+    [Fact]
+    public void A_share_never_overwrites_a_picture_or_follows_a_link_in_the_pictures_folder()
+    {
+        using var dir = new TempDir();
+        var sheet = new DesktopShareSheet(new GameLog { Echo = false }, Path.Combine(dir.Path, "Pictures", "Ringfall"))
+        {
+            Now = () => new DateTime(2026, 1, 2, 3, 4, 5),
+        };
+        string folder = sheet.PicturesDirectory!;
+        Directory.CreateDirectory(folder);
+        string mine = Path.Combine(folder, "ringfall-20260102-030405.png");
+        File.WriteAllText(mine, "the player's picture");
+        string victim = Path.Combine(dir.Path, "victim.txt");
+        File.WriteAllText(victim, "keep");
+        File.CreateSymbolicLink(Path.Combine(folder, "ringfall-20260102-030405-2.png"), victim);
+        string source = Path.Combine(dir.Path, "screenshot.png");
+        File.WriteAllBytes(source, [9, 9]);
+
+        sheet.Share(new ShareRequest("m", source, "", "", "image/png", true, ""));
+        Assert.Equal(Path.Combine(folder, "ringfall-20260102-030405-3.png"), sheet.LastSavedPath);
+        sheet.Share(new ShareRequest("m", source, "", "", "image/png", true, ""));
+        Assert.Equal(Path.Combine(folder, "ringfall-20260102-030405-4.png"), sheet.LastSavedPath);
+
+        Assert.Equal("the player's picture", File.ReadAllText(mine));
+        Assert.Equal("keep", File.ReadAllText(victim));
+        Assert.Equal(new byte[] { 9, 9 }, File.ReadAllBytes(sheet.LastSavedPath!));
     }
 
     [Fact]
@@ -73,7 +122,7 @@ public class DesktopServicesTests
 
         sheet.Share(new ShareRequest("come and play", source, "", "", "image/png", true, ""));
         sheet.Share(new ShareRequest("again", source, "", "", "image/png", true, ""));
-        var saved = Directory.GetFiles(sheet.PicturesDirectory);
+        var saved = Directory.GetFiles(sheet.PicturesDirectory!);
         Assert.Equal(2, saved.Length);
         Assert.All(saved, f => Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(f)));
         Assert.Equal("again", sheet.LastMessage);

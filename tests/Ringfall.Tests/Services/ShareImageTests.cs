@@ -74,7 +74,7 @@ public class ShareImageTests
         Assert.Equal(s.Driver.World.Time.FrameCount, s.Capture.ReadInFrame);
         Assert.True(s.Capture.ReadAfterDrawing);
 
-        string path = Path.Combine(s.App.TemporaryCacheDirectory, "screenshot.png");
+        string path = Path.Combine(s.App.TemporaryCacheDirectory!, "screenshot.png");
         var png = PngFile.Read(path);
         Assert.Equal((40, 30, 8, 2), (png.Width, png.Height, png.BitDepth, png.ColourType));
         Assert.Equal((7, 0, 0), png.Rgb(0, 0));
@@ -90,7 +90,7 @@ public class ShareImageTests
     public void The_icon_share_deletes_the_old_file_before_writing_the_icon_into_the_persistent_folder()
     {
         using var s = new Setup();
-        Directory.CreateDirectory(s.App.PersistentDataDirectory);
+        Directory.CreateDirectory(s.App.PersistentDataDirectory!);
         string path = s.App.PersistentDataDirectory + "/screenshot.png";
         // A link in place of the old file: writing over it would change the file it points at, deleting it does not.
         string elsewhere = Path.Combine(s.Root, "elsewhere.png");
@@ -104,6 +104,35 @@ public class ShareImageTests
         Assert.Equal((128, 128, 8, 6), (png.Width, png.Height, png.BitDepth, png.ColourType));
         var shared = Assert.Single(s.Shared);
         Assert.Equal((Challenge + "com.ringfall.game", path, "image/png"), (shared.Text, shared.FilePath, shared.MimeType));
+    }
+
+    [Fact]
+    public void A_link_planted_at_the_cache_path_is_replaced_and_its_target_is_unchanged()
+    {
+        using var s = new Setup();
+        Directory.CreateDirectory(s.App.TemporaryCacheDirectory!);
+        string path = Path.Combine(s.App.TemporaryCacheDirectory!, "screenshot.png");
+        string victim = Path.Combine(s.Root, "players-file.txt");
+        File.WriteAllText(victim, "precious");
+        File.CreateSymbolicLink(path, victim);
+
+        s.Driver.Click("Share Button");
+
+        Assert.Equal("precious", File.ReadAllText(victim));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal(40, PngFile.Read(path).Width);
+        Assert.Equal(path, Assert.Single(s.Shared).FilePath);
+    }
+
+    [Fact]
+    public void Without_a_cache_folder_the_share_fails_with_an_exception_in_the_log()
+    {
+        using var s = new Setup();
+        s.App.TemporaryCacheDirectory = null;
+
+        s.Driver.Click("Share Button");
+        Assert.Empty(s.Shared);
+        Assert.Equal(1, s.Driver.World.Log.ExceptionCount);
     }
 
     [Fact]

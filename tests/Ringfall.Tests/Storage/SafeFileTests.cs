@@ -84,7 +84,9 @@ public sealed class SafeFileTests : IDisposable
         SafeFile.CreateOwnerOnlyDirectory(deep);
 
         Assert.True(Directory.Exists(deep));
-        if (!OperatingSystem.IsWindows())
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(deep));
+        if (OperatingSystem.IsWindows()) return;
+        var ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(deep));
+        Assert.Equal(ownerOnly, File.GetUnixFileMode(Path.GetDirectoryName(deep)!));
     }
 }
