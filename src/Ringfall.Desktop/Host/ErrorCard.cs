@@ -36,6 +36,7 @@ internal static class ErrorCard
     public static void Show(string title, string message, CommandLine cl, string? dataFolder)
     {
         bool ownWindow = !Raylib.IsWindowReady();
+        if (ownWindow) RaylibLog.Install(cl.Verbose);
         if (ownWindow && !WindowPlacement.Open(dataFolder, remember: false)) return;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(30);

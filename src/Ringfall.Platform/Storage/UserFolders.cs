@@ -57,16 +57,11 @@ public static class UserFolders
 
     /// <summary>
     /// Creates <paramref name="folder"/> owner-only when it is missing and returns it, or returns null after one
-    /// warning in <paramref name="log"/> when there is no folder or it cannot be made (<paramref name="what"/> names
-    /// it, as in "saved progress", and <paramref name="instead"/> says what happens instead).
+    /// warning in <paramref name="log"/> when it cannot be made (<paramref name="what"/> names it, as in "saved
+    /// progress", and <paramref name="instead"/> says what happens instead).
     /// </summary>
-    public static string? Prepare(string? folder, GameLog log, string what, string instead)
+    public static string? Prepare(string folder, GameLog log, string what, string instead)
     {
-        if (folder is null)
-        {
-            log.Warning($"No folder for {what}: neither the XDG variables nor HOME name a usable home; {instead}.");
-            return null;
-        }
         try
         {
             SafeFile.CreateOwnerOnlyDirectory(folder);

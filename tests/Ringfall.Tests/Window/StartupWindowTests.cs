@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Xunit;
+
+namespace Ringfall.Tests.Window;
+
+/// <summary>
+/// The window at start: a start that fails shows its reason on a card with a QUIT button, and the window
+/// fits the screen it opens on. Positions are logical pixels of the 540 x 960 view.
+/// </summary>
+[Collection("Window")]
+public sealed class StartupWindowTests : IDisposable
+{
+    // Where the error card draws its title band, body and QUIT button, and the backdrop around it.
+    private const float QuitX = 270f, QuitY = 648f;
+    private static readonly (int X, int Y, byte R, byte G, byte B)[] CardColours =
+    [
+        (60, 270, 196, 52, 58),   // title band
+        (480, 600, 250, 250, 252), // card body, right of the text
+        (200, 670, 45, 48, 71),   // QUIT button
+        (20, 100, 30, 32, 48),    // backdrop
+    ];
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private readonly TempDir _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [WindowFact]
+    public void Broken_content_shows_the_error_card_in_the_window_and_quit_exits_with_one()
+    {
+        string content = Path.Combine(_dir.Path, "content");
+        CopyContent(content);
+        string skins = Path.Combine(content, "skins.json");
+        string text = File.ReadAllText(skins);
+        int at = text.IndexOf("\"#", text.IndexOf("\"ball\"", StringComparison.Ordinal), StringComparison.Ordinal);
+        File.WriteAllText(skins, text[..at] + "\"#12345Q\"" + text[(text.IndexOf('"', at + 1) + 1)..]);
+
+        using var game = GameProcess.Start(_dir.Path, ["--content-dir", content, "--data-dir", Path.Combine(_dir.Path, "data"),
+            "--screenshot-every", "3", Path.Combine(_dir.Path, "shots")]);
+        var window = game.WaitForWindow(Patience);
+        var (_, card) = game.ShotAfter(6, Patience);
+
+        foreach (var (x, y, r, g, b) in CardColours)
+        {
+            var px = card[x, y];
+            Assert.True(Math.Abs(px.R - r) + Math.Abs(px.G - g) + Math.Abs(px.B - b) < 24,
+                $"at ({x}, {y}) the card shows {px}, expected ({r}, {g}, {b})");
+        }
+        Assert.False(game.HasExited, "the error card must wait for the player");
+        Assert.Contains("Ringfall cannot start: ", game.Stderr);
+        Assert.Contains("#12345Q", game.Stderr);
+
+        GameProcess.Press(window, QuitX, QuitY, TimeSpan.FromMilliseconds(250));
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "QUIT did not end the program");
+        Assert.Equal(1, game.ExitCode);
+        Assert.DoesNotContain("   at ", game.Stderr);
+    }
+
+    [SmallScreenFact]
+    public void On_a_1366_by_768_screen_the_window_fits_centred_and_opens_where_it_was_left_next_time()
+    {
+        string data = Path.Combine(_dir.Path, "data");
+
+        var first = OpenOnSmallScreen(data);
+        // 90 % of 768 is 691 pixels: the largest 9:16 size below it is 387 x 688, centred on the screen.
+        Assert.Equal((489, 40, 387, 688), first);
+
+        File.WriteAllText(Path.Combine(data, "window.json"), """{"x":30,"y":20,"width":360,"height":640}""");
+        Assert.Equal((30, 20, 360, 640), OpenOnSmallScreen(data));
+
+        // A remembered place that the screen can no longer hold is not used.
+        File.WriteAllText(Path.Combine(data, "window.json"), """{"x":0,"y":0,"width":540,"height":960}""");
+        Assert.Equal(first, OpenOnSmallScreen(data));
+    }
+
+    /// <summary>Runs the game for a moment on its own 1366 x 768 virtual screen; the window's place as X reports
+    /// it while open, checked against the place the game keeps for the next run.</summary>
+    private (int X, int Y, int W, int H) OpenOnSmallScreen(string data)
+    {
+        string script = Path.Combine(_dir.Path, "run.sh");
+        File.WriteAllText(script, $$"""
+            dotnet "$1" --frames 90 --data-dir "$2" &
+            game=$!
+            for i in $(seq 1 100); do
+              w=$(xdotool search --name '^Ringfall$' 2>/dev/null | tail -1)
+              [ -n "$w" ] && xdotool getwindowgeometry --shell "$w" | grep -q 'WIDTH=[0-9]' && sleep 0.5 && break
+              sleep 0.2
+            done
+            xdotool getwindowgeometry --shell "$w"
+            wait $game
+            """);
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1366x768x24", "sh", script, GameProcess.BuiltGame(), data }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the run on the small screen did not end");
+        Assert.True(p.ExitCode == 0, $"the run on the small screen failed: {stderr.Result}");
+        var x = new Dictionary<string, int>();
+        foreach (var line in output.Split('\n'))
+        {
+            var kv = line.Split('=');
+            if (kv.Length == 2 && int.TryParse(kv[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int n)) x[kv[0]] = n;
+        }
+        Assert.True(x.ContainsKey("WIDTH"), "no window geometry: " + output + stderr.Result);
+        var seen = (x["X"], x["Y"], x["WIDTH"], x["HEIGHT"]);
+        Assert.True(seen.Item1 >= 0 && seen.Item2 >= 0 && seen.Item1 + seen.Item3 <= 1366 && seen.Item2 + seen.Item4 <= 768, $"the window {seen} does not fit 1366 x 768");
+
+        using var kept = JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "window.json")));
+        var k = kept.RootElement;
+        Assert.Equal(seen, (k.GetProperty("x").GetInt32(), k.GetProperty("y").GetInt32(), k.GetProperty("width").GetInt32(), k.GetProperty("height").GetInt32()));
+        return seen;
+    }
+
+    private static void CopyContent(string to)
+    {
+        string from = GameContent.DefaultDirectory();
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*.json")) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+    }
+}
+
+/// <summary>A test that starts its own virtual screen with xvfb-run and reads the window with xdotool; skipped,
+/// saying why, where either is missing.</summary>
+public sealed class SmallScreenFactAttribute : FactAttribute
+{
+    public SmallScreenFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "the small-screen test runs its own X server (Linux only)";
+        else if (GameProcess.FindOnPath("xvfb-run") is null) Skip = "xvfb-run is not installed";
+        else if (GameProcess.FindOnPath("xdotool") is null) Skip = "xdotool is not installed";
+    }
+}
