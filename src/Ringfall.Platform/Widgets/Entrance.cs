@@ -4,7 +4,7 @@ namespace Ringfall.Platform;
 /// Brings a widget and everything under it into view over a short span of real time, each time its object
 /// becomes active: the host draws the subtree at <see cref="Alpha"/>, scaled by <see cref="Scale"/> about the
 /// widget's centre. Nothing else changes: the layout and the pointer see the widget where it ends up, and the
-/// object is active (and modal, if it is a panel) from the first frame.
+/// object counts as shown from the first frame.
 /// </summary>
 public sealed partial class Entrance : Component
 {
