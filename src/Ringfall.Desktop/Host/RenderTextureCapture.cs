@@ -34,30 +34,35 @@ internal sealed unsafe class RenderTextureCapture : IScreenCapture
     }
 
     /// <summary>
-    /// Writes the last frame as a PNG (written beside the target, then moved, so readers never see half a
-    /// file). The folder is the program's to prepare at start; false when the file cannot be written.
+    /// Writes the last frame as a PNG through <see cref="SafeFile"/> (a fresh temporary file beside the target,
+    /// renamed over it: readers never see half a file and a link at the path is replaced, not followed). The
+    /// folder is the program's to prepare at start; false when the file cannot be written.
     /// </summary>
     public bool SavePng(string path)
     {
         ReadRgbaTopFirst();
         for (int i = 3; i < _rgba.Length; i += 4) _rgba[i] = 255;
-        string temp = path + ".part.png";
-        bool ok;
+        byte* png;
+        int size = 0;
         fixed (byte* p = _rgba)
+        fixed (byte* type = ".png\0"u8)
         {
             var img = new RlImage { Data = p, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            ok = Raylib.ExportImage(img, temp);
+            png = (byte*)Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
         }
-        if (!ok) return false;
+        if (png == null || size <= 0) return false;
         try
         {
-            File.Move(temp, path, overwrite: true);
+            SafeFile.WriteAllBytes(path, new ReadOnlySpan<byte>(png, size), SafeFile.Shareable);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             return false;
+        }
+        finally
+        {
+            Raylib.MemFree(png);
         }
     }
 

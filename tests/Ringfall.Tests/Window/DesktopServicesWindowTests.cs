@@ -1,0 +1,77 @@
+using System.Runtime.Versioning;
+using Xunit;
+
+namespace Ringfall.Tests.Window;
+
+/// <summary>
+/// The window's desktop services through the real program: SHARE saves a picture to the pictures folder and
+/// says so in a toast whose OPEN hands the picture to the desktop's opener; RATE hands it the store page.
+/// The opener is a stand-in script first on PATH that notes its arguments, so no browser is needed.
+/// </summary>
+[Collection("Window")]
+public sealed class DesktopServicesWindowTests : IDisposable
+{
+    // Logical pixels: the menu's share and rate buttons, the toast's OPEN button and a spot of its background.
+    private const float ShareX = 45f, ShareY = 210f, RateX = 45f, RateY = 360f, OpenX = 456f, OpenY = 192f;
+    private const int ToastX = 395, ToastY = 140;
+
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private readonly TempDir _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [WindowFact]
+    [SupportedOSPlatform("linux")]
+    public void Share_saves_to_the_pictures_folder_with_a_toast_whose_open_and_the_rate_button_reach_the_desktop_opener()
+    {
+        string bin = Path.Combine(_dir.Path, "bin");
+        Directory.CreateDirectory(bin);
+        string opened = Path.Combine(_dir.Path, "opened.txt");
+        string opener = Path.Combine(bin, "xdg-open");
+        File.WriteAllText(opener, $"#!/bin/sh\nprintf '%s\\n' \"$#:$1\" >> '{opened}'\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        string pictures = Path.Combine(_dir.Path, "Pictures");
+        var env = new Dictionary<string, string?>
+        {
+            ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
+            ["XDG_PICTURES_DIR"] = pictures,
+            ["XDG_CACHE_HOME"] = Path.Combine(_dir.Path, "cache"),
+        };
+
+        using var game = GameProcess.Start(_dir.Path, ["--seed", "4", "--data-dir", Path.Combine(_dir.Path, "data"),
+            "--screenshot-every", "3", Path.Combine(_dir.Path, "shots")], env);
+        var window = game.WaitForWindow(Patience);
+        var (before, menu) = game.ShotAfter(10, Patience);
+
+        GameProcess.Press(window, ShareX, ShareY, TimeSpan.FromMilliseconds(250));
+        var saved = WaitFor(() => Directory.Exists(Path.Combine(pictures, "Ringfall")) ? Directory.GetFiles(Path.Combine(pictures, "Ringfall")) : [], f => f.Length > 0);
+        string picture = Assert.Single(saved);
+        Assert.Matches(@"ringfall-\d{8}-\d{6}\.png$", picture);
+        Assert.Equal((byte)0x89, File.ReadAllBytes(picture)[0]);
+
+        var (_, toast) = game.ShotAfter(game.NewestShot().Frame + 3, Patience);
+        var px = toast[ToastX, ToastY];
+        Assert.True(Math.Abs(px.R - 34) + Math.Abs(px.G - 38) + Math.Abs(px.B - 58) < 36, $"no toast: the spot shows {px}, on the menu it was {menu[ToastX, ToastY]}");
+
+        GameProcess.Press(window, OpenX, OpenY, TimeSpan.FromMilliseconds(250));
+        WaitFor(() => File.Exists(opened) ? File.ReadAllLines(opened) : [], l => l.Length >= 1);
+        GameProcess.Press(window, RateX, RateY, TimeSpan.FromMilliseconds(250));
+        var lines = WaitFor(() => File.Exists(opened) ? File.ReadAllLines(opened) : [], l => l.Length >= 2);
+        Assert.Equal(new[] { "1:" + picture, "1:https://play.example/store/apps/details?id=com.ringfall.game" }, lines);
+        Assert.False(game.HasExited);
+    }
+
+    private static T WaitFor<T>(Func<T> read, Func<T, bool> done)
+    {
+        var until = DateTime.UtcNow + Patience;
+        T value = read();
+        while (!done(value) && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(100);
+            value = read();
+        }
+        Assert.True(done(value), "timed out waiting");
+        return value;
+    }
+}
