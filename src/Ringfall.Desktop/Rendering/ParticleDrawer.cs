@@ -24,6 +24,8 @@ internal sealed class ParticleDrawer : IDisposable
 
     private readonly DrawStats _stats;
     private readonly Dictionary<ParticleEffect, Latch> _latched = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ParticleEffect, uint> _seeds = new(ReferenceEqualityComparer.Instance);
+    private uint _seedCount;
     private readonly List<ParticleEffect> _gone = new();
     private RlTexture _dot;
     private bool _loaded;
@@ -204,7 +206,15 @@ internal sealed class ParticleDrawer : IDisposable
 
     private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
 
-    private static uint Seed(ParticleEffect fx) => (uint)System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(fx);
+    // Numbered in the order the effects are first drawn, so the same run scatters the same particles whatever
+    // else the process allocated (an object's identity hash changes with that).
+    private uint Seed(ParticleEffect fx)
+    {
+        if (_seeds.TryGetValue(fx, out uint s)) return s;
+        s = ++_seedCount * 2654435761u ^ 0x9E3779B9u;
+        _seeds[fx] = s;
+        return s;
+    }
 
     /// <summary>A well-mixed number in [0, 1) for particle i and channel k of a seed.</summary>
     internal static float Hash(uint seed, int i, int k)
@@ -218,9 +228,13 @@ internal sealed class ParticleDrawer : IDisposable
 
     private void ForgetDestroyed()
     {
-        foreach (var fx in _latched.Keys)
+        foreach (var fx in _seeds.Keys)
             if (fx.IsDestroyed) _gone.Add(fx);
-        for (int i = 0; i < _gone.Count; i++) _latched.Remove(_gone[i]);
+        for (int i = 0; i < _gone.Count; i++)
+        {
+            _latched.Remove(_gone[i]);
+            _seeds.Remove(_gone[i]);
+        }
         _gone.Clear();
     }
 

@@ -107,7 +107,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _stats.Calls++;
         }
         CollectAnimated();
-        for (int i = 0; i < _cameras.Count; i++)
+        // Cameras a later one paints over entirely are not drawn; the view still starts cleared.
+        int first = CoveredCameras.FirstSeen(_cameras, _world, ViewWidth / (float)ViewHeight);
+        if (first > 0 && _cameras[first].Clear != ClearMode.SolidColor)
+        {
+            Raylib.ClearBackground(Color.Black);
+            _stats.Calls++;
+        }
+        for (int i = first; i < _cameras.Count; i++)
         {
             bool nextKeepsColourOnly = i + 1 < _cameras.Count && _cameras[i + 1].Clear == ClearMode.DepthOnly;
             DrawCamera(_cameras[i], writeDepth: GlNative.CanClearDepth || !nextKeepsColourOnly);
