@@ -35,9 +35,8 @@ internal sealed class WindowHost : IDisposable
     private TextRenderer? _text;
     private WidgetRenderer? _widgets;
     private AdOverlay? _ads;
-    private RenderTextureCapture? _capture;
+    private ViewTarget? _target;
     private ScreenGallery? _gallery;
-    private RenderTexture2D _view;
     private EdgeFilter? _edges;
     private bool _windowOpen;
     private int _appliedFps = int.MinValue;
@@ -93,13 +92,11 @@ internal sealed class WindowHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(ViewWidth / 4, ViewHeight / 4);
 
-        _view = Raylib.LoadRenderTexture(ViewWidth, ViewHeight);
-        Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
+        _target = new ViewTarget(ViewWidth, ViewHeight);
         // The render texture has no multisampling: the scene's edges are smoothed in a pass of their own.
         _edges = new EdgeFilter(EdgeFilter.Choose(GlNative.IsSoftwareRenderer()));
         _edges.Load(ViewWidth, ViewHeight);
-        _capture = new RenderTextureCapture(_view);
-        _world.Services.Screen = _capture;
+        _world.Services.Screen = _target;
 
         _scene = new SceneRenderer(_world, _stats);
         _scene.Load();
@@ -168,17 +165,13 @@ internal sealed class WindowHost : IDisposable
             var input = _session.NextInput(human);
             _session.BeginFrame(dt, input);
 
-            DrawView(dt);
+            DrawView(box, dt);
             TakeScreenshots();
 
             _session.EndFrame();
             _sounds.Play(_world);
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.DrawTexturePro(_view.Texture, new Rectangle(0, 0, ViewWidth, -ViewHeight), new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
-            _stats.Calls++;
-            Raylib.EndDrawing();
+            _target!.Present(_stats);
             _stats.EndFrame();
 
             if (first)
@@ -210,23 +203,24 @@ internal sealed class WindowHost : IDisposable
         return icons;
     }
 
-    private void DrawView(float dt)
+    private void DrawView(Letterbox box, float dt)
     {
+        var t = _target!;
         if (_edges!.Active)
         {
             _edges.Begin();
             _scene!.Draw(_edges.DrawWidth, _edges.DrawHeight, dt);
             _edges.End();
-            Raylib.BeginTextureMode(_view);
+            t.Begin(box);
             _edges.Draw(new Rectangle(0, 0, ViewWidth, ViewHeight), _stats);
         }
         else
         {
-            Raylib.BeginTextureMode(_view);
-            _scene!.Draw(ViewWidth, ViewHeight, dt);
+            t.Begin(box);
+            _scene!.Draw(ViewWidth, ViewHeight, dt, t.Bottom);
         }
         _widgets!.Draw(ViewWidth, ViewHeight);
-        Raylib.EndTextureMode();
+        t.EndView();
     }
 
     private void ApplyFrameRate()
@@ -242,13 +236,13 @@ internal sealed class WindowHost : IDisposable
         long frame = _session.Frames;
         if (_cl.ScreenshotFrame == frame && _cl.ScreenshotPath is { } path)
         {
-            if (!_capture!.SavePng(path)) Console.Error.WriteLine($"Ringfall: could not write the screenshot '{path}'.");
+            if (!_target!.SavePng(path)) Console.Error.WriteLine($"Ringfall: could not write the screenshot '{path}'.");
         }
         if (_cl.ScreenshotEvery is int every && _cl.ScreenshotDir is { } dir && frame % every == 0)
-            _capture!.SavePng(Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"frame-{frame:D6}.png")));
+            _target!.SavePng(Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"frame-{frame:D6}.png")));
         if (_gallery?.Next(_world) is { } screen)
         {
-            _capture!.SavePng(Path.Combine(_cl.GalleryDir!, screen + ".png"));
+            _target!.SavePng(Path.Combine(_cl.GalleryDir!, screen + ".png"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gallery: {screen} at frame {frame}"));
         }
     }
@@ -302,7 +296,7 @@ internal sealed class WindowHost : IDisposable
         _scene?.Dispose();
         if (_windowOpen)
         {
-            if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
+            _target?.Dispose();
             _edges?.Dispose();
             WindowPlacement.Save();
             Raylib.CloseWindow();

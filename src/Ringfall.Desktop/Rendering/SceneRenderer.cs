@@ -29,7 +29,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private Shader _lit, _flat, _gradient;
     private Raylib_cs.Material _litMat, _flatMat, _gradientMat;
-    private int _litLightDir, _litLightColor, _litAmbient, _litViewPos, _gradBottom, _gradHeight;
+    private int _litLightDir, _litLightColor, _litAmbient, _litViewPos, _gradBottom, _gradHeight, _gradViewBottom;
     private bool _loaded;
 
     private float _shakeSeconds;
@@ -60,6 +60,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int ViewHeight { get; private set; } = 960;
 
+    /// <summary>Window rows below the target's view (OpenGL counts from the bottom); 0 for a texture.</summary>
+    public int ViewBottom { get; private set; }
+
     public void Load()
     {
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -71,6 +74,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
         _gradBottom = Raylib.GetShaderLocation(_gradient, "colBottom");
         _gradHeight = Raylib.GetShaderLocation(_gradient, "viewHeight");
+        _gradViewBottom = Raylib.GetShaderLocation(_gradient, "viewBottom");
         _litMat = MaterialWith(_lit);
         _flatMat = MaterialWith(_flat);
         _gradientMat = MaterialWith(_gradient);
@@ -92,11 +96,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shakeStrength = 0.12f;
     }
 
-    public void Draw(int viewWidth, int viewHeight, float dt)
+    public void Draw(int viewWidth, int viewHeight, float dt, int viewBottom = 0)
     {
         if (!_loaded) return;
         ViewWidth = viewWidth;
         ViewHeight = viewHeight;
+        ViewBottom = viewBottom;
         _trails.Record(_world);
         if (_shakeSeconds > 0f) _shakeSeconds = MathF.Max(0f, _shakeSeconds - dt);
 
@@ -185,6 +190,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var rlEye = Handedness.ToRaylib(eye);
         var camera = new Camera3D(rlEye, rlEye + Handedness.ToRaylib(forward), Handedness.ToRaylib(up), cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
+        ViewProjection.Apply(cam.FieldOfView, ViewWidth / (float)ViewHeight);
         if (!writeDepth) Rlgl.DisableDepthMask();
 
         SetLight(rlEye);
@@ -312,6 +318,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _litAmbient, ambient, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _litViewPos, rlEye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_gradient, _gradHeight, (float)ViewHeight, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_gradient, _gradViewBottom, (float)ViewBottom, ShaderUniformDataType.Float);
     }
 
     private void DrawMesh(Ringfall.Platform.Mesh mesh, PMaterial material, in Matrix4x4 world)

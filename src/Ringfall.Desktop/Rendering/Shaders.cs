@@ -78,17 +78,18 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Top colour at the top of the view, second colour at the bottom, whatever the mesh's size.</summary>
+    /// <summary>Top colour at the top of the view, second colour at the bottom, whatever the mesh's size (the view may sit above window rows of its own).</summary>
     public const string GradientFragment = """
         #version 330
         in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec4 colBottom;
         uniform float viewHeight;
+        uniform float viewBottom;
         out vec4 finalColor;
         void main()
         {
-            float t = clamp(gl_FragCoord.y / viewHeight, 0.0, 1.0);
+            float t = clamp((gl_FragCoord.y - viewBottom) / viewHeight, 0.0, 1.0);
             finalColor = mix(colBottom, colDiffuse, t);
         }
         """;
