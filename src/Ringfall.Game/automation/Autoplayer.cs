@@ -33,8 +33,6 @@ public sealed class Autoplayer
     public Decision Decide(World world, bool holding)
     {
         if (_buttonCooldown > 0) { _buttonCooldown--; return new Decision(false, null); }
-        // A full-screen advert covers the game: nothing under it can be pressed until it has closed.
-        if (world.Services.Ads is SimulatedAdvertising { Showing: not null }) return new Decision(false, null);
         var ui = UI.instance;
         var ball = world.FindFirst<mc>();
         var tower = world.FindFirst<Base>();
@@ -60,8 +58,7 @@ public sealed class Autoplayer
         if (Entering(ui.TapToNextLevelPopUp) || Entering(ui.revivePopUpPanel) || Entering(ball.restartMenu)) return null;
         if (ui.panel_quitGame is { ActiveInHierarchy: true }) return Find(ui.panel_quitGame, "No Button");
         if (ui.mainMenu is { ActiveInHierarchy: true } && !ball.isGameStarted) return Find(ui.mainMenu, "Tap To Play");
-        if (ui.TapToNextLevelPopUp is { ActiveInHierarchy: true } && ui.LoadingPopUp is { ActiveInHierarchy: false })
-            return Find(ui.TapToNextLevelPopUp, "Next Level Button");
+        if (ui.TapToNextLevelPopUp is { ActiveInHierarchy: true }) return Find(ui.TapToNextLevelPopUp, "Next Level Button");
         if (ui.revivePopUpPanel is { ActiveInHierarchy: true })
         {
             if (_random.Value() < ReviveChance) return Find(ui.revivePopUpPanel, "Revive Button");

@@ -62,6 +62,9 @@ public partial class mc
 
     public void Fail()
     {
+        // A dead ball does not die again until it is revived or the scene reloads: two deadly volumes met in
+        // one step would otherwise report the score twice and start two revive offers.
+        if (!isActive) return;
         var ui = UI.instance;
         ui?.fillCirclePanel?.SetActive(false);
         isActive = false;

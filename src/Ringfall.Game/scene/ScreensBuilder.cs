@@ -79,6 +79,7 @@ internal static class ScreensBuilder
         Text(world, menu, "Subtitle", new(0f, 365f), new(760f, 70f), "smash through the rings", 44f, new Rgba(1f, 1f, 1f, 0.92f), anchor: new(0.5f, 0f));
         var tap = Btn(world, menu, "Tap To Play", new(0.5f, 1f), new(0f, -440f), new(620f, 150f), "TAP TO PLAY", Accent, ui.Play, fontSize: 64f);
         tap.Pivot = new(0.5f, 0.5f);
+        tap.IsDefault = true;
         var side = new (string Name, string Icon, Action Handler)[]
         {
             ("Settings Button", "icon-gear", ui.SettingsClicked),
@@ -108,7 +109,8 @@ internal static class ScreensBuilder
         ball.levelUpText = Text(world, unlock.SceneObject, "Price", new(150f, 0f), new(140f, 80f), "", 40f, Rgba.White, align: TextAlign.Right);
 
         // ---------------------------------------------------------------- level complete
-        var complete = CardPanel(world, canvasObj, "Level Complete", 760f, out var completeCard);
+        // The result panels come up once the ball's input is frozen: a press on their shade still reaches the hold.
+        var complete = CardPanel(world, canvasObj, "Level Complete", 760f, out var completeCard, captures: false);
         ui.TapToNextLevelPopUp = complete;
         Enters(complete, completeCard);
         Text(world, completeCard, "Heading", new(0f, 95f), new(760f, 80f), "LEVEL", 56f, Muted, anchor: new(0.5f, 0f), shadow: false);
@@ -120,10 +122,10 @@ internal static class ScreensBuilder
         // Both numbers are written when the panel opens at the finish; blank before that rather than a wrong 0.
         ball.scoreTextLevelCompl = Text(world, completeCard, "Score", new(-190f, 470f), new(340f, 90f), "", 80f, Ink, anchor: new(0.5f, 0f), shadow: false);
         ball.bestScoreTextLevelCompl = Text(world, completeCard, "Best", new(190f, 470f), new(340f, 90f), "", 80f, Gold, anchor: new(0.5f, 0f), shadow: false);
-        Btn(world, completeCard, "Next Level Button", new(0.5f, 1f), new(0f, -105f), new(520f, 130f), "NEXT LEVEL", Go, ball.TapToPlayNextLevels);
+        Btn(world, completeCard, "Next Level Button", new(0.5f, 1f), new(0f, -105f), new(520f, 130f), "NEXT LEVEL", Go, ball.TapToPlayNextLevels).IsDefault = true;
 
         // ---------------------------------------------------------------- failure
-        var failure = CardPanel(world, canvasObj, "Restart Menu", 820f, out var failCard);
+        var failure = CardPanel(world, canvasObj, "Restart Menu", 820f, out var failCard, captures: false);
         ball.restartMenu = failure;
         var failureShade = Enters(failure, failCard);
         Text(world, failCard, "Heading", new(0f, 100f), new(760f, 80f), "LEVEL", 56f, Muted, anchor: new(0.5f, 0f), shadow: false);
@@ -139,10 +141,10 @@ internal static class ScreensBuilder
         ball.newRecord = recordText;
         Text(world, record.SceneObject, "New Record Label", new(-120f, 0f), new(260f, 80f), "NEW BEST", 34f, Ink, shadow: false);
         record.SceneObject.SetActive(false);
-        Btn(world, failCard, "Restart Button", new(0.5f, 1f), new(0f, -110f), new(520f, 130f), "RESTART", Accent, ball.Restart);
+        Btn(world, failCard, "Restart Button", new(0.5f, 1f), new(0f, -110f), new(520f, 130f), "RESTART", Accent, ball.Restart).IsDefault = true;
 
         // ---------------------------------------------------------------- revive offer
-        var revive = CardPanel(world, canvasObj, "Revive Pop Up", 900f, out var reviveCard);
+        var revive = CardPanel(world, canvasObj, "Revive Pop Up", 900f, out var reviveCard, captures: false);
         ui.revivePopUpPanel = revive;
         // The failure panel replaces the offer in the same frame: it keeps the shade the offer had.
         failureShade.Continues = Enters(revive, reviveCard);
@@ -154,8 +156,9 @@ internal static class ScreensBuilder
         ring.Fill = FillMethod.Radial;
         ui.filledImage = ring;
         ui.txtTimer = Text(world, ringBack.SceneObject, "Timer", Vector2.Zero, new(280f, 280f), "5", 140f, Ink, shadow: false);
-        Btn(world, reviveCard, "Revive Button", new(0.5f, 1f), new(0f, -250f), new(560f, 140f), "REVIVE", Go, ui.Revive_Btn, icon: "icon-video");
+        Btn(world, reviveCard, "Revive Button", new(0.5f, 1f), new(0f, -250f), new(560f, 140f), "REVIVE", Go, ui.Revive_Btn, icon: "icon-video").IsDefault = true;
         var noThanks = Btn(world, reviveCard, "No Thanks Button", new(0.5f, 1f), new(0f, -100f), new(400f, 90f), "No thanks", new Rgba(0, 0, 0, 0), ui.NoThanksBtn_Clicked, fontSize: 46f, textColor: new Rgba(0.45f, 0.45f, 0.55f, 1f));
+        noThanks.IsCancel = true;
         ui.noThanksButton = noThanks.SceneObject;
 
         // ---------------------------------------------------------------- settings panel (slides in from the top)
@@ -168,6 +171,7 @@ internal static class ScreensBuilder
         settingsCard.Pivot = new(1f, 0f);
         settingsCard.Size = new(160f, 320f);
         settingsCard.Offset = new(-10f, -430f);
+        settingsCard.CapturesPointer = true;
         settings.SetActive(false);
         ui.settingObject = settings;
         var sound = IconBtn(world, settings, "Sound Button", new(0.5f, 0f), new(0f, 90f), "", ui.SoundsClicked, Accent);
@@ -180,25 +184,28 @@ internal static class ScreensBuilder
             var shadeImg = howTo.AddComponent<Image>();
             shadeImg.Stretch = true;
             shadeImg.Color = Shade;
+            shadeImg.CapturesPointer = true;
             var card = Img(world, howTo, "Card", new(0.5f, 0.5f), Vector2.Zero, new(860f, 900f), "card", Card);
             Text(world, card.SceneObject, "Heading", new(0f, 100f), new(800f, 90f), "HOW TO PLAY", 70f, Ink, anchor: new(0.5f, 0f), shadow: false);
             Text(world, card.SceneObject, "Line 1", new(0f, 260f), new(800f, 70f), "Hold to smash down", 54f, Ink, anchor: new(0.5f, 0f), shadow: false);
             Text(world, card.SceneObject, "Line 2", new(0f, 350f), new(800f, 70f), "Let go to bounce", 54f, Ink, anchor: new(0.5f, 0f), shadow: false);
             Text(world, card.SceneObject, "Line 3", new(0f, 440f), new(800f, 70f), "Avoid the dark rings", 54f, Accent, anchor: new(0.5f, 0f), shadow: false);
             Text(world, card.SceneObject, "Line 4", new(0f, 530f), new(800f, 70f), "Smash 6 in a row for fire", 54f, Ink, anchor: new(0.5f, 0f), shadow: false);
-            Btn(world, card.SceneObject, "Got It Button", new(0.5f, 1f), new(0f, -110f), new(440f, 120f), "GOT IT", Go, ui.HowPlaySkip);
+            var gotIt = Btn(world, card.SceneObject, "Got It Button", new(0.5f, 1f), new(0f, -110f), new(440f, 120f), "GOT IT", Go, ui.HowPlaySkip);
+            gotIt.IsDefault = gotIt.IsCancel = true;
         }
         var wheel = CardPanel(world, canvasObj, "Spin Wheel", 980f, out var wheelCard);
         ui.SpinWheel = wheel;
         Text(world, wheelCard, "Heading", new(0f, 100f), new(760f, 90f), "LUCKY WHEEL", 70f, Ink, anchor: new(0.5f, 0f), shadow: false);
         Img(world, wheelCard, "Wheel", new(0.5f, 0f), new(0f, 425f), new(440f, 440f), "wheel", Rgba.White);
-        Btn(world, wheelCard, "Spin Button", new(0.5f, 1f), new(0f, -250f), new(440f, 120f), "SPIN", Accent, ui.Spin);
-        Btn(world, wheelCard, "Close Button", new(0.5f, 1f), new(0f, -100f), new(360f, 90f), "Close", new Rgba(0, 0, 0, 0), () => wheel.SetActive(false), fontSize: 46f, textColor: new Rgba(0.45f, 0.45f, 0.55f, 1f));
+        Btn(world, wheelCard, "Spin Button", new(0.5f, 1f), new(0f, -250f), new(440f, 120f), "SPIN", Accent, ui.Spin).IsDefault = true;
+        Btn(world, wheelCard, "Close Button", new(0.5f, 1f), new(0f, -100f), new(360f, 90f), "Close", new Rgba(0, 0, 0, 0), () => wheel.SetActive(false), fontSize: 46f, textColor: new Rgba(0.45f, 0.45f, 0.55f, 1f)).IsCancel = true;
 
         var loading = Group(world, canvasObj, "Loading Pop Up");
         var loadingShade = loading.AddComponent<Image>();
         loadingShade.Stretch = true;
         loadingShade.Color = new Rgba(0.08f, 0.08f, 0.16f, 0.96f);
+        loadingShade.CapturesPointer = true;
         Text(world, loading, "Loading Text", Vector2.Zero, new(900f, 120f), "LOADING...", 80f, Rgba.White);
         loading.SetActive(false);
         ui.LoadingPopUp = loading;
@@ -207,7 +214,9 @@ internal static class ScreensBuilder
         ui.panel_quitGame = quit;
         Text(world, quitCard, "Question", new(0f, 135f), new(760f, 90f), "Quit the game?", 70f, Ink, anchor: new(0.5f, 0f), shadow: false);
         Btn(world, quitCard, "Yes Button", new(0.5f, 1f), new(-180f, -105f), new(300f, 120f), "YES", Accent, ui.QuitGame);
-        Btn(world, quitCard, "No Button", new(0.5f, 1f), new(180f, -105f), new(300f, 120f), "NO", Go, ui.QuitNo);
+        // The safe answer is the default: Enter quits only once the player has moved the focus to YES.
+        var no = Btn(world, quitCard, "No Button", new(0.5f, 1f), new(180f, -105f), new(300f, 120f), "NO", Go, ui.QuitNo);
+        no.IsDefault = no.IsCancel = true;
 
         return canvasObj;
     }
@@ -220,16 +229,23 @@ internal static class ScreensBuilder
         var w = o.AddComponent<Image>();
         w.Stretch = true;
         w.Color = Rgba.Clear;
+        // A container, not a surface: it takes no press of its own.
+        w.RaycastTarget = false;
         return o;
     }
 
-    /// <summary>A full-screen shade with a centred card of that height; the panel starts hidden.</summary>
-    private static SceneObject CardPanel(World world, SceneObject parent, string name, float height, out SceneObject card)
+    /// <summary>
+    /// A full-screen shade with a centred card of that height; the panel starts hidden. It is modal: nothing
+    /// under it gets a press. A panel that <paramref name="captures"/> (one over live play) also keeps every
+    /// press from the ball's hold while it shows.
+    /// </summary>
+    private static SceneObject CardPanel(World world, SceneObject parent, string name, float height, out SceneObject card, bool captures = true)
     {
         var panel = world.CreateObject(name, parent);
         var shade = panel.AddComponent<Image>();
         shade.Stretch = true;
         shade.Color = Shade;
+        shade.CapturesPointer = captures;
         card = Img(world, panel, "Card", new(0.5f, 0.5f), Vector2.Zero, new(880f, height), "card", Card).SceneObject;
         panel.SetActive(false);
         return panel;

@@ -34,13 +34,22 @@ public partial class UI
         mc.Instance.restartMenu?.SetActive(true);
     }
 
+    // From the moment an advert is asked for until its outcome is handled, the offer's buttons are inert:
+    // the payout can reach the main thread a frame after the advert has gone, and in that frame a second
+    // press would buy a second advert for one failure.
+    private bool awaitingAdvert;
+
+    internal bool AwaitingAdvert => awaitingAdvert;
+
     public void Revive_Btn()
     {
+        if (awaitingAdvert) return;
         clickAudio?.Play();
         if (World.Services.Reachability.Current == Reachability.NotReachable) return;
         var ads = GoogleAdMobController.instance;
         if (ads is null || !ads.IsRewardAdsLoaded()) return;
         ads.SendRewardsFor = "rewardForReviveLevel";
+        awaitingAdvert = true;
         StopSequence("reviveCoroutine");
         var col = mc.Instance.BallCollider;
         if (col is not null) col.IsTrigger = false;
@@ -49,14 +58,23 @@ public partial class UI
 
     public void NoThanksBtn_Clicked()
     {
+        if (awaitingAdvert) return;
         noThanksButton?.SetActive(false);
         mc.Instance.restartMenu?.SetActive(true);
         revivePopUpPanel?.SetActive(false);
     }
 
-    public void EnableNoThanksButton() => noThanksButton?.SetActive(true);
+    public void EnableNoThanksButton()
+    {
+        awaitingAdvert = false;
+        noThanksButton?.SetActive(true);
+    }
 
-    public void ReviveSuccessful_And_Level_NotFailed() => mc.Instance.ReviveSuccess();
+    public void ReviveSuccessful_And_Level_NotFailed()
+    {
+        awaitingAdvert = false;
+        mc.Instance.ReviveSuccess();
+    }
 
     public void ReviveSuccessful(bool success)
     {

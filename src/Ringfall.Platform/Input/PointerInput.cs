@@ -2,7 +2,31 @@ using System.Numerics;
 
 namespace Ringfall.Platform;
 
-/// <summary>What the host saw of the player's input during one frame.</summary>
+/// <summary>A key or gamepad event for the interface's keyboard focus, at most one a frame.</summary>
+public enum FocusKey : byte
+{
+    None,
+
+    /// <summary>Presses the focused button (Enter).</summary>
+    Confirm,
+
+    /// <summary>Moves the focus to the next button of the panel on top (Tab, arrow down or right).</summary>
+    Next,
+
+    /// <summary>Moves the focus back (Shift+Tab, arrow up or left).</summary>
+    Previous,
+
+    /// <summary>
+    /// A key that both confirms and smashes (a gamepad's A or right trigger): it presses the focused button
+    /// when the panel on top has one, and smashes otherwise. It comes with <see cref="InputFrame.SmashDown"/>.
+    /// </summary>
+    ConfirmOrSmash,
+}
+
+/// <summary>
+/// What the host saw of the player's input during one frame. A frame carries at most one edge of the
+/// pointer: a click shorter than a frame arrives as a press in one frame and its release in the next.
+/// </summary>
 public struct InputFrame
 {
     /// <summary>The primary pointer (left button, touch) is down at the end of the frame.</summary>
@@ -14,11 +38,20 @@ public struct InputFrame
     /// <summary>The pointer went up during this frame.</summary>
     public bool PointerReleased;
 
-    /// <summary>The back key (escape) went down during this frame.</summary>
+    /// <summary>The back key (escape, a gamepad's B) went down during this frame.</summary>
     public bool BackPressed;
 
     /// <summary>Pointer position in screen pixels, origin at the top left.</summary>
     public Vector2 PointerPosition;
+
+    /// <summary>
+    /// A smash key (Space, a gamepad's A or right trigger) is down at the end of the frame. It drives the
+    /// game's hold as the pointer does, and never presses a button under the pointer.
+    /// </summary>
+    public bool SmashDown;
+
+    /// <summary>The frame's focus key, if any.</summary>
+    public FocusKey Key;
 
     /// <summary>The frame of a pointer that is down now and was down (or not) in the frame before.</summary>
     public static InputFrame FromPointer(bool wasDown, bool isDown, Vector2 position = default) => new()
@@ -30,30 +63,42 @@ public struct InputFrame
     };
 }
 
-/// <summary>The input state of the current frame, as the game reads it.</summary>
+/// <summary>
+/// The input of the current frame as the game reads it. Presses that belong to the interface (a press that
+/// began on a button, presses on a panel that takes the pointer) are left out, for their whole length.
+/// </summary>
 public sealed class PointerInput
 {
-    /// <summary>The pointer went down in this frame.</summary>
+    /// <summary>The pointer (or a smash key) went down in this frame.</summary>
     public bool Pressed { get; private set; }
 
-    /// <summary>The pointer is down in this frame (the press frame included).</summary>
+    /// <summary>The pointer (or a smash key) is down in this frame (the press frame included).</summary>
     public bool Held { get; private set; }
 
-    /// <summary>The pointer went up in this frame.</summary>
+    /// <summary>The pointer (or a smash key) went up in this frame.</summary>
     public bool Released { get; private set; }
 
-    /// <summary>The back key went down in this frame.</summary>
+    /// <summary>The back key went down in this frame (and no panel on top took it as its "no").</summary>
     public bool BackPressed { get; private set; }
 
     /// <summary>Pointer position in screen pixels, origin at the top left.</summary>
     public Vector2 Position { get; private set; }
 
-    internal void Apply(in InputFrame f)
+    /// <summary>The frame as the host delivered it, before the interface took its part.</summary>
+    public InputFrame Raw { get; private set; }
+
+    internal void SetRaw(in InputFrame f)
     {
-        Pressed = f.PointerPressed;
-        Held = f.PointerDown;
-        Released = f.PointerReleased;
-        BackPressed = f.BackPressed;
+        Raw = f;
         Position = f.PointerPosition;
+    }
+
+    /// <summary>The game's view: down or up after the interface took its presses, the back key if left.</summary>
+    internal void SetGameView(bool down, bool backPressed)
+    {
+        Pressed = down && !Held;
+        Released = !down && Held;
+        Held = down;
+        BackPressed = backPressed;
     }
 }

@@ -21,7 +21,7 @@ public sealed partial class World
         if (_pendingScene is not null) LoadPendingScene();
         RunPendingStarts();
         Time.Advance(realFrameTime);
-        Input.Apply(input);
+        Input.SetRaw(input);
         Widgets.DispatchPointer();
         Physics.Advance(Time.FrameTime);
         RunList(_frameList, Hook.Frame);

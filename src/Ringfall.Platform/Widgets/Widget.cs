@@ -17,6 +17,18 @@ public abstract partial class Widget : Component
     public bool Stretch;
     public float Margin;
 
+    /// <summary>
+    /// Takes the pointer: a press goes to the topmost raycast target under it, in drawing order, so anything
+    /// drawn beneath (a button under a panel's shade) gets no press. Labels are not targets unless set.
+    /// </summary>
+    public bool RaycastTarget = true;
+
+    /// <summary>
+    /// A press that lands on this widget or on anything drawn inside it is kept from the game's own pointer
+    /// input for its whole length, as a press on a button always is (the shade of a panel over live play).
+    /// </summary>
+    public bool CapturesPointer;
+
     /// <summary>Rectangle on the logical screen, in pixels, y down.</summary>
     public RectF ScreenRect => World.Widgets.ScreenRect(this);
 }
@@ -42,6 +54,8 @@ public enum TextAlign : byte { Left, Center, Right }
 /// <summary>A line or two of text in the bundled font.</summary>
 public sealed partial class Label : Widget
 {
+    public Label() { RaycastTarget = false; }
+
     public string Text = "";
     public float FontSize = 48f;
     public Rgba Color = Rgba.White;
@@ -81,13 +95,19 @@ public sealed partial class RawImage : Widget
 }
 
 /// <summary>
-/// A button: fires its listeners on a release over it after a press on it. It does not swallow the pointer:
-/// the game sees every press as well.
+/// A button: fires its listeners on a release over it after a press on it. The press belongs to it: the
+/// game's pointer input does not see it, for its whole length.
 /// </summary>
 public sealed partial class Button : Widget
 {
     public readonly List<Action> OnClick = new();
     public bool Interactable = true;
+
+    /// <summary>The panel's main button: keyboard focus starts on it, so the confirm key presses it.</summary>
+    public bool IsDefault;
+
+    /// <summary>The panel's "no" or close: the back key presses it while its panel is the one on top.</summary>
+    public bool IsCancel;
 
     /// <summary>True while the pointer that went down on it is held.</summary>
     public bool IsPressed { get; internal set; }

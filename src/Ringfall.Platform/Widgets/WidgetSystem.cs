@@ -2,11 +2,13 @@ using System.Numerics;
 
 namespace Ringfall.Platform;
 
-/// <summary>Lays widgets out on the logical screen and turns pointer presses into button clicks (step 4 of the frame).</summary>
-public sealed class WidgetSystem
+/// <summary>
+/// Lays widgets out on the logical screen, turns presses into button clicks and keeps the interface's presses
+/// from the game (step 4 of the frame), and moves the keyboard focus between a panel's buttons.
+/// </summary>
+public sealed partial class WidgetSystem
 {
     private readonly World _world;
-    private Button? _pressed;
 
     internal WidgetSystem(World world) { _world = world; }
 
@@ -60,30 +62,40 @@ public sealed class WidgetSystem
         return new RectF(topLeft.X, topLeft.Y, size.X, size.Y);
     }
 
-    /// <summary>The topmost active, interactable button under a screen point, in drawing order.</summary>
-    public Button? ButtonAt(Vector2 p)
+    /// <summary>
+    /// The topmost raycast target under a screen point, in drawing order (canvases by sort order, later
+    /// children over earlier ones, later components of an object over earlier ones), or null.
+    /// </summary>
+    public Widget? TargetAt(Vector2 p)
     {
-        Button? hit = null;
+        Widget? hit = null;
         int bestOrder = int.MinValue;
         var canvases = _world.AllOf<Canvas>();
         for (int i = 0; i < canvases.Count; i++)
         {
             var canvas = (Canvas)canvases[i];
-            if (!canvas.IsActiveAndEnabled || canvas.SceneObject.Parent is not null && CanvasOf(canvas.SceneObject.Parent) is not null) continue;
-            if (canvas.SortOrder < bestOrder) continue;
+            if (!IsRootCanvas(canvas) || canvas.SortOrder < bestOrder) continue;
             var found = Topmost(canvas.SceneObject, p);
-            if (found is not null && canvas.SortOrder >= bestOrder) { hit = found; bestOrder = canvas.SortOrder; }
+            if (found is not null) { hit = found; bestOrder = canvas.SortOrder; }
         }
         return hit;
     }
 
-    // Later children draw over earlier ones, so the last hit in depth-first order is on top.
-    private Button? Topmost(SceneObject o, Vector2 p)
+    /// <summary>The button that a press at a screen point would go to: the topmost target's own button, if any.</summary>
+    public Button? ButtonAt(Vector2 p) => OwnerButton(TargetAt(p));
+
+    private bool IsRootCanvas(Canvas canvas) =>
+        canvas.IsActiveAndEnabled && (canvas.SceneObject.Parent is null || CanvasOf(canvas.SceneObject.Parent) is null);
+
+    private Widget? Topmost(SceneObject o, Vector2 p)
     {
         if (!o.ActiveInHierarchy) return null;
-        Button? hit = null;
-        var b = o.GetComponent<Button>();
-        if (b is not null && b.Enabled && b.Interactable && ScreenRect(b).Contains(p)) hit = b;
+        Widget? hit = null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Widget w && w.RaycastTarget && w.Enabled && !w.IsDestroyed && ScreenRect(w).Contains(p)) hit = w;
+        }
         for (int i = 0; i < o.ChildCount; i++)
         {
             var h = Topmost(o.GetChild(i), p);
@@ -92,22 +104,26 @@ public sealed class WidgetSystem
         return hit;
     }
 
-    internal void DispatchPointer()
+    /// <summary>A press on a widget goes to the nearest button on its object or above it (an icon inside a button).</summary>
+    private static Button? OwnerButton(Widget? hit)
     {
-        var input = _world.Input;
-        if (input.Pressed)
+        for (var o = hit?.SceneObject; o is not null; o = o.Parent)
         {
-            if (_pressed is not null) _pressed.IsPressed = false;
-            _pressed = ButtonAt(input.Position);
-            if (_pressed is not null) _pressed.IsPressed = true;
+            var b = o.GetComponent<Button>();
+            if (b is not null && b.Enabled) return b;
         }
-        if (input.Released && _pressed is not null)
+        return null;
+    }
+
+    /// <summary>Whether the widget, or a widget of an object it is drawn inside, keeps its presses from the game.</summary>
+    private static bool Captures(Widget? hit)
+    {
+        for (var o = hit?.SceneObject; o is not null; o = o.Parent)
         {
-            var b = _pressed;
-            _pressed = null;
-            b.IsPressed = false;
-            if (b.IsActiveAndEnabled && b.Interactable && ScreenRect(b).Contains(input.Position)) b.Click();
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Widget w && w.Enabled && (w.CapturesPointer || w is Button)) return true;
         }
-        if (_pressed is not null && _pressed.IsDestroyed) _pressed = null;
+        return false;
     }
 }

@@ -10,6 +10,7 @@ internal sealed class GameDriver : IDisposable
     private bool _down;
     private bool _wasDown;
     private bool _back;
+    private FocusKey _key;
 
     public GameDriver(int seed = 1, string? dataDir = null, float frameTime = 1f / 60f, float physicsStep = 1f / 60f, GameContent? content = null, bool freshStatics = true)
     {
@@ -40,7 +41,10 @@ internal sealed class GameDriver : IDisposable
     {
         var input = InputFrame.FromPointer(_wasDown, _down, Pointer);
         input.BackPressed = _back;
+        input.SmashDown = SmashDown;
+        input.Key = _key;
         _back = false;
+        _key = FocusKey.None;
         _wasDown = _down;
         Session.BeginFrame(FrameTime, input);
         Session.EndFrame();
@@ -60,6 +64,12 @@ internal sealed class GameDriver : IDisposable
     public void Press() => _down = true;
     public void Release() => _down = false;
     public void Back() => _back = true;
+
+    /// <summary>A focus key for the next frame (Enter, Tab and the like).</summary>
+    public void Key(FocusKey key) => _key = key;
+
+    /// <summary>A smash key (Space, a gamepad's A) held down.</summary>
+    public bool SmashDown { get; set; }
 
     /// <summary>Clicks a button found by name through the pointer: a press frame and a release frame on it.</summary>
     public void Click(string buttonName)

@@ -101,6 +101,7 @@ public class LevelFlowTests
         Assert.True(TestWorlds.Logged(d.World, "Report Score: "));
 
         GLOBALS_Zorvil.scoreNew = 10;
+        ball.isActive = true; // back in play, as after a revive: a dead ball does not fail again
         ball.Fail();
         Assert.True(ball.newRecord.SceneObject.ActiveSelf);
         Assert.Equal("10", ball.newRecord.Text);

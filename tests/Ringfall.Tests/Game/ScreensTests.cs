@@ -95,6 +95,8 @@ public class ScreensTests
         d.Back();
         d.Frame();
         Assert.True(d.Screens.panel_quitGame!.ActiveInHierarchy);
+        // The screens' own back rule never closes it; the open panel takes the back key as its NO.
+        d.Screens.panel_quitGame.SetActive(false);
         d.Back();
         d.Frame();
         Assert.True(d.Screens.panel_quitGame.ActiveInHierarchy);
