@@ -15,6 +15,8 @@ public sealed class WindowSmokeTests : IDisposable
     private const float YesX = 180f, YesY = 537f;
     private static readonly (int X0, int Y0, int X1, int Y1) QuitCardMargin = (62, 385, 100, 415);
     private static readonly (int X0, int Y0, int X1, int Y1) TowerArea = (40, 300, 500, 900);
+    // Just above the quit card: white only when another card (the failure panel) shows without the quit panel's shade.
+    private static readonly (int X0, int Y0, int X1, int Y1) AboveQuitCard = (62, 300, 100, 340);
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
@@ -39,10 +41,17 @@ public sealed class WindowSmokeTests : IDisposable
         double towerChange = PngImage.MeanDifference(menu, held, TowerArea.X0, TowerArea.Y0, TowerArea.X1, TowerArea.Y1);
         Assert.True(towerChange > 6.0, $"the tower area barely changed after play and a hold ({towerChange:0.0})");
 
-        GameProcess.HoldKey(window, "Escape", TimeSpan.FromMilliseconds(250));
-        var (_, quit) = game.ShotAfter(game.NewestShot().Frame + 6, Patience);
-        Assert.False(game.HasExited, "Escape must not close the window");
-        double white = quit.ShareAtLeast(215, QuitCardMargin.X0, QuitCardMargin.Y0, QuitCardMargin.X1, QuitCardMargin.Y1);
+        // Escape is the back key: it opens the quit panel, or first closes an open panel with a "no" (the hold
+        // may have ended on a deadly ring, and the revive offer's "no thanks" goes before the quit panel).
+        double white = 0;
+        for (int tries = 0; tries < 3 && white <= 0.9; tries++)
+        {
+            GameProcess.HoldKey(window, "Escape", TimeSpan.FromMilliseconds(250));
+            var (_, quit) = game.ShotAfter(game.NewestShot().Frame + 6, Patience);
+            Assert.False(game.HasExited, "Escape must not close the window");
+            white = quit.ShareAtLeast(215, QuitCardMargin.X0, QuitCardMargin.Y0, QuitCardMargin.X1, QuitCardMargin.Y1);
+            if (quit.ShareAtLeast(215, AboveQuitCard.X0, AboveQuitCard.Y0, AboveQuitCard.X1, AboveQuitCard.Y1) > 0.5) white = 0;
+        }
         Assert.True(white > 0.9, $"no quit panel card after Escape ({white:P0} white)");
 
         GameProcess.Press(window, YesX, YesY, TimeSpan.FromMilliseconds(250));
