@@ -1,0 +1,69 @@
+#!/usr/bin/env bash
+# Plays the same runs on two builds of the game and fails on any difference: the `summary:` line of a headless
+# autoplay run per seed, and the window's frames of a fixed-frame-time run (under Xvfb when there is no display).
+#
+#   tools/compare-builds.sh JIT_DIR NATIVE_DIR [SEEDS...]     # default seeds: 1 2 3 4 5
+#   SHOT_FRAMES=300 SHOT_EVERY=10  (0 frames skips the window check)
+#
+# Each run gets a fresh data folder, so saved progress never carries from one run into the next.
+set -euo pipefail
+a_dir=${1:?usage: compare-builds.sh JIT_DIR NATIVE_DIR [SEEDS...]}
+b_dir=${2:?usage: compare-builds.sh JIT_DIR NATIVE_DIR [SEEDS...]}
+shift 2
+seeds=("$@")
+[ ${#seeds[@]} -gt 0 ] || seeds=(1 2 3 4 5)
+shot_frames=${SHOT_FRAMES:-300}
+shot_every=${SHOT_EVERY:-10}
+
+work=$(mktemp -d)
+trap 'rm -rf "$work"' EXIT
+differ=0
+
+summary() { # build seed
+    local data="$work/data-$(basename "$1")-$2"
+    mkdir -p "$data"
+    "$1/Ringfall" --headless --autoplay --levels 5 --seed "$2" --data-dir "$data" 2>/dev/null | grep '^summary:' || echo "summary: (none; exit $?)"
+}
+
+for s in "${seeds[@]}"; do
+    a=$(summary "$a_dir" "$s")
+    b=$(summary "$b_dir" "$s")
+    if [ "$a" == "$b" ]; then
+        echo "seed $s: same   $a"
+    else
+        echo "seed $s: DIFFERENT"
+        echo "    $a_dir: $a"
+        echo "    $b_dir: $b"
+        differ=1
+    fi
+done
+
+if [ "$shot_frames" -gt 0 ]; then
+    run=()
+    [ -n "${DISPLAY:-}" ] || run=(xvfb-run -a -s "-screen 0 1280x1024x24")
+    for d in "$a_dir" "$b_dir"; do
+        name=$(basename "$d")
+        mkdir -p "$work/shots-$name" "$work/wdata-$name"
+        "${run[@]}" "$d/Ringfall" --autoplay --seed 1 --data-dir "$work/wdata-$name" --frame-time 0.0166667 \
+            --screenshot-every "$shot_every" "$work/shots-$name" --frames "$shot_frames" > "$work/window-$name.log" 2>&1
+    done
+    a_shots="$work/shots-$(basename "$a_dir")"
+    b_shots="$work/shots-$(basename "$b_dir")"
+    n=0; bad=0
+    for f in "$a_shots"/*.png; do
+        n=$((n + 1))
+        if ! cmp -s "$f" "$b_shots/$(basename "$f")"; then
+            echo "window: $(basename "$f") differs"
+            bad=$((bad + 1))
+        fi
+    done
+    if [ "$n" -eq 0 ]; then
+        echo "window: no frames were written"; cat "$work/window-$(basename "$a_dir").log"; differ=1
+    elif [ "$bad" -eq 0 ]; then
+        echo "window: all $n frames identical ($shot_frames frames at a fixed frame time, every ${shot_every}th compared)"
+    else
+        echo "window: $bad of $n frames differ"; differ=1
+    fi
+fi
+
+exit "$differ"
