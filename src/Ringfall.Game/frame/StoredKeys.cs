@@ -19,6 +19,20 @@ public static class StoredKeys
     /// <summary>The ball controller's coins (written, never read back).</summary>
     public const string Currency = "currency";
 
+    /// <summary>
+    /// The ranges a stored value can sensibly have, for the store to clamp what it loaded: a level index from 0
+    /// to the last configured level, counts never below 0. The sound setting reads any value as off but 1, so
+    /// it keeps whatever it holds.
+    /// </summary>
+    public static void LimitStoredValues(PreferenceStore prefs, int lastLevel)
+    {
+        prefs.Limit(CurrentLevel, 0, Math.Max(0, lastLevel));
+        prefs.Limit(BestScore, 0, int.MaxValue);
+        prefs.Limit(CurrentObjectLevel, 0, int.MaxValue);
+        prefs.Limit(StartFirstTimeHow, 0, int.MaxValue);
+        prefs.Limit(Currency, 0, int.MaxValue);
+    }
+
     /// <summary>Sound counts as off exactly when the key is present and holds something other than 1.</summary>
     public static bool SoundIsOn(PreferenceStore prefs) => !prefs.HasKey(SoundsOn) || prefs.GetInt(SoundsOn) == 1;
 }

@@ -10,6 +10,7 @@ public static class GameScene
     public static GameAssets Register(World world, GameContent content)
     {
         var assets = new GameAssets(content);
+        StoredKeys.LimitStoredValues(world.Prefs, content.Begin.Length - 1);
         world.DefineScene(Name, w => Build(w, assets));
         return assets;
     }

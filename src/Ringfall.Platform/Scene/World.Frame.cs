@@ -30,12 +30,14 @@ public sealed partial class World
         RunList(_afterFrameList, Hook.AfterFrame);
     }
 
-    /// <summary>Steps 10 and 11: end-of-frame sequences, then the objects destroyed during the frame.</summary>
+    /// <summary>Steps 10 and 11: end-of-frame sequences, then the objects destroyed during the frame; then the frame's saves are handed to the preference store's writer.</summary>
     public void EndFrame()
     {
         FrameDrawn?.Invoke();
         Sequences.ResumeEndOfFrame();
         FlushDestroyed();
+        // The frame's saves go to the disk together, off this thread.
+        Prefs.Commit();
     }
 
     /// <summary>A whole frame without drawing (the headless host).</summary>

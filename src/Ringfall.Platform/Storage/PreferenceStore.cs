@@ -5,41 +5,58 @@ namespace Ringfall.Platform;
 
 /// <summary>
 /// The player's saved settings and progress: 32-bit integers by name, kept in <c>prefs.json</c>.
-/// Every change is written through at once and atomically, so the game can be killed at any
-/// moment and the file holds either the old values or the new ones. A bad disk never throws:
-/// values live on in memory and the log gets one warning.
+/// Reads and writes are in memory. At the end of each frame (<see cref="Commit"/>) the changes of that frame
+/// go to a background writer, which writes the whole state once, atomically (<see cref="SafeFile"/>: fresh
+/// temp file, flush, rename), so the game thread never waits on the disk and a kill at any moment leaves the
+/// old file or a newer whole one. <see cref="Flush"/> writes the last state before the program ends.
+/// A bad disk never throws: values live on in memory and the log gets one warning.
 /// </summary>
-public sealed class PreferenceStore
+public sealed class PreferenceStore : IDisposable
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>A file larger than this is not ours to trust (or to read whole): it is kept aside.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>The game keeps a handful of keys; a file with more than this many is kept aside.</summary>
+    public const int MaxKeys = 1000;
+
     private readonly object _gate = new();
+    // Held for a whole snapshot-and-write, so writes reach the disk one at a time and newest last.
+    private readonly object _writeGate = new();
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (int Min, int Max)> _limits = new(StringComparer.Ordinal);
     private readonly GameLog _log;
     private readonly Func<DateTime> _now;
+    private readonly Action<string, byte[]> _write;
     private readonly string? _directory;
-    private readonly string? _tempPath;
-    private bool _dirty;
-    private bool _writeFailureReported;
+    private readonly SemaphoreSlim _wake = new(0, 1);
+    private Thread? _writer;
+    private long _version, _committedVersion, _writtenVersion;
+    private bool _writeFailureReported, _disposed;
+    private string? _pendingWarning;
 
     /// <summary>Opens the store in <paramref name="directory"/>; null keeps it in memory only.</summary>
     public PreferenceStore(string? directory, GameLog log)
-        : this(directory, log, () => DateTime.Now)
+        : this(directory, log, () => DateTime.Now, null)
     {
     }
 
-    /// <summary>With a clock, so the name a bad file is kept aside under can be known in advance.</summary>
-    internal PreferenceStore(string? directory, GameLog log, Func<DateTime> now)
+    /// <summary>
+    /// With a clock, so the name a bad file is kept aside under can be known in advance, and optionally the
+    /// file write itself (path, bytes), so tests can watch or hold the writer.
+    /// </summary>
+    internal PreferenceStore(string? directory, GameLog log, Func<DateTime> now, Action<string, byte[]>? write = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         _log = log;
         _now = now;
+        _write = write ?? ((path, bytes) => SafeFile.WriteAllBytes(path, bytes));
         if (string.IsNullOrEmpty(directory)) return;
 
         _directory = directory;
         FilePath = Path.Combine(directory, FileName);
-        // One fixed name, so a temp file left behind by a kill is simply overwritten next time.
-        _tempPath = FilePath + ".tmp";
+        RemoveStaleTemps();
         Load();
     }
 
@@ -67,56 +84,157 @@ public sealed class PreferenceStore
         lock (_gate) return _values.ContainsKey(key);
     }
 
-    /// <summary>Sets a value and writes the file before returning (a no-op when the value is unchanged).</summary>
+    /// <summary>Sets a value in memory; it reaches the disk after the frame's <see cref="Commit"/>. No disk I/O here.</summary>
     public void SetInt(string key, int value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            if (_values.TryGetValue(key, out int old) && old == value && !_dirty) return;
+            if (_values.TryGetValue(key, out int old) && old == value) return;
             _values[key] = value;
-            _dirty = true;
-            FlushLocked();
+            _version++;
         }
     }
 
-    /// <summary>Writes the file if anything changed since the last successful write.</summary>
+    /// <summary>
+    /// The valid range of a key's stored value: a value the file held outside it is clamped into it. For the
+    /// keys the game knows, once at the start, before it reads them.
+    /// </summary>
+    public void Limit(string key, int min, int max)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (min > max) throw new ArgumentException($"empty range {min}..{max} for \"{key}\"");
+        lock (_gate)
+        {
+            _limits[key] = (min, max);
+            if (_values.TryGetValue(key, out int v)) _values[key] = Math.Clamp(v, min, max);
+        }
+    }
+
+    /// <summary>
+    /// End of a frame (main thread): hands the frame's changes, if any, to the background writer and returns
+    /// at once. Several changes in one frame are written once; a write still going on takes the newest state next.
+    /// </summary>
+    public void Commit()
+    {
+        string? warning;
+        bool wake = false;
+        lock (_gate)
+        {
+            warning = _pendingWarning;
+            _pendingWarning = null;
+            if (FilePath is not null && !_disposed && _version != _committedVersion)
+            {
+                _committedVersion = _version;
+                wake = true;
+            }
+        }
+        // The writer's troubles are told on the main thread, where the log's listeners expect to run.
+        if (warning is not null) _log.Warning(warning);
+        if (!wake) return;
+        EnsureWriter();
+        // At most one wake-up waits: a writer busy with an older state picks up the newest when it is done.
+        if (_wake.CurrentCount == 0)
+        {
+            try
+            {
+                _wake.Release();
+            }
+            catch (SemaphoreFullException)
+            {
+            }
+        }
+    }
+
+    /// <summary>Writes the newest state now, on the calling thread, if it is not on disk yet (quitting).</summary>
     public void Flush()
     {
-        lock (_gate) FlushLocked();
+        if (FilePath is null) return;
+        WriteNewest();
+        lock (_gate)
+        {
+            if (_pendingWarning is null) return;
+            _log.Warning(_pendingWarning);
+            _pendingWarning = null;
+        }
     }
 
-    private void FlushLocked()
+    /// <summary>Writes the last state and stops the writer.</summary>
+    public void Dispose()
     {
-        if (!_dirty || FilePath is null) return;
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+        }
+        Flush();
         try
         {
-            WriteAtomically();
-            _dirty = false;
-            // A later outage deserves its own warning.
-            _writeFailureReported = false;
+            _wake.Release();
         }
-        catch (Exception e) when (IsDiskProblem(e))
+        catch (SemaphoreFullException)
         {
-            // Stays dirty, so the next write tries again and catches up once the disk is back.
-            if (_writeFailureReported) return;
-            _writeFailureReported = true;
-            _log.Warning($"Preferences: cannot write {FilePath} ({e.GetType().Name}: {e.Message}); keeping values in memory.");
+        }
+        _writer?.Join(TimeSpan.FromSeconds(5));
+    }
+
+    private void EnsureWriter()
+    {
+        if (_writer is not null) return;
+        // Not a pool thread: a write may sit in fsync for a while. A background thread never keeps the
+        // program alive; the host flushes on its way out.
+        _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Preferences writer" };
+        _writer.Start();
+    }
+
+    private void WriterLoop()
+    {
+        for (; ; )
+        {
+            _wake.Wait();
+            lock (_gate)
+            {
+                if (_disposed) return;
+            }
+            WriteNewest();
         }
     }
 
-    private void WriteAtomically()
+    // The newest committed state (all of it when flushing), unless the disk already has it.
+    private void WriteNewest()
     {
-        Directory.CreateDirectory(_directory!);
-        byte[] bytes = Serialize();
-        // Write and fsync a temp file, then rename it over the real one: a rename is atomic, so a
-        // reader (or the next start after a kill) sees the old file or the new one, never half of one.
-        using (var stream = new FileStream(_tempPath!, FileMode.Create, FileAccess.Write, FileShare.None))
+        lock (_writeGate)
         {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            byte[] bytes;
+            long version;
+            lock (_gate)
+            {
+                version = _version;
+                if (version == _writtenVersion) return;
+                bytes = Serialize();
+            }
+            try
+            {
+                SafeFile.CreateOwnerOnlyDirectory(_directory!);
+                _write(FilePath!, bytes);
+                lock (_gate)
+                {
+                    _writtenVersion = version;
+                    // A later outage deserves its own warning.
+                    _writeFailureReported = false;
+                }
+            }
+            catch (Exception e) when (IsDiskProblem(e))
+            {
+                // Not marked written, so the next commit tries again and catches up once the disk is back.
+                lock (_gate)
+                {
+                    if (_writeFailureReported) return;
+                    _writeFailureReported = true;
+                    _pendingWarning = $"Preferences: cannot write {FilePath} ({e.GetType().Name}: {e.Message}); keeping values in memory.";
+                }
+            }
         }
-        File.Move(_tempPath!, FilePath!, overwrite: true);
     }
 
     private byte[] Serialize()
@@ -126,11 +244,28 @@ public sealed class PreferenceStore
         {
             writer.WriteStartObject();
             // Sorted, so the same values always give the same file (easy to diff by hand).
-            foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
-                writer.WriteNumber(key, value);
+            var keys = new string[_values.Count];
+            _values.Keys.CopyTo(keys, 0);
+            Array.Sort(keys, StringComparer.Ordinal);
+            foreach (var key in keys) writer.WriteNumber(key, _values[key]);
             writer.WriteEndObject();
         }
         return buffer.ToArray();
+    }
+
+    // A write killed between its temp file and the rename leaves the temp file behind. One that has not been
+    // touched for a minute is no write in progress (a second store on the folder may be writing a fresh one).
+    private void RemoveStaleTemps()
+    {
+        try
+        {
+            var before = DateTime.UtcNow - TimeSpan.FromMinutes(1);
+            foreach (var temp in Directory.EnumerateFiles(_directory!, $".{FileName}.*.tmp"))
+                if (File.GetLastWriteTimeUtc(temp) < before) File.Delete(temp);
+        }
+        catch (Exception e) when (IsDiskProblem(e) || e is DirectoryNotFoundException)
+        {
+        }
     }
 
     private void Load()
@@ -138,50 +273,85 @@ public sealed class PreferenceStore
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(FilePath!);
+            long length;
+            using (var stream = new FileStream(FilePath!, FileMode.Open, FileAccess.Read, FileShare.Read))
+            {
+                length = stream.Length;
+                bytes = length > MaxFileBytes ? Array.Empty<byte>() : new byte[length];
+                stream.ReadExactly(bytes);
+            }
+            if (length > MaxFileBytes)
+            {
+                KeepAsideWithWarning($"{length} bytes, more than a preference file ever holds");
+                return;
+            }
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             return; // first run
         }
-        catch (Exception e) when (IsDiskProblem(e))
+        catch (Exception e) when (IsDiskProblem(e) || e is EndOfStreamException)
         {
             // Not known to be bad, so it stays where it is; the game starts from defaults.
             _log.Warning($"Preferences: cannot read {FilePath} ({e.GetType().Name}: {e.Message}); using defaults.");
             return;
         }
 
-        string? problem = Parse(bytes, _values);
-        if (problem is null) return;
+        var (problem, badKeys) = Parse(bytes, _values);
+        if (problem is not null)
+        {
+            _values.Clear();
+            KeepAsideWithWarning(problem);
+            return;
+        }
+        if (badKeys is null) return;
 
-        _values.Clear();
+        // Only those keys go back to their defaults; the file is kept as evidence and the good values
+        // are written again at the first commit.
+        string where = KeepAside();
+        _version++;
+        _log.Warning($"Preferences: {FilePath} has bad values for {string.Join(", ", badKeys)}; {where}, those keys reset to their defaults.");
+    }
+
+    private void KeepAsideWithWarning(string problem)
+    {
         string where = KeepAside();
         _log.Warning($"Preferences: {FilePath} is unusable ({problem}); {where}, using defaults.");
     }
 
-    /// <summary>Fills <paramref name="into"/> from the file's bytes; returns what is wrong, or null.</summary>
-    private static string? Parse(byte[] bytes, Dictionary<string, int> into)
+    /// <summary>
+    /// Fills <paramref name="into"/> from the file's bytes. Returns what makes the whole file unusable, or
+    /// the keys whose values are not 32-bit integers (left out), or neither.
+    /// </summary>
+    private static (string? Problem, List<string>? BadKeys) Parse(byte[] bytes, Dictionary<string, int> into)
     {
         ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
         ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith(bom) ? bytes.AsMemory(bom.Length) : bytes;
-        if (json.Span.Trim(" \t\r\n"u8).IsEmpty) return "the file is empty";
+        if (json.Span.Trim(" \t\r\n"u8).IsEmpty) return ("the file is empty", null);
 
+        List<string>? bad = null;
         try
         {
             using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                return $"expected an object of integers, found {doc.RootElement.ValueKind}";
+                return ($"expected an object of integers, found {doc.RootElement.ValueKind}", null);
+            int count = 0;
             foreach (var property in doc.RootElement.EnumerateObject())
             {
-                if (property.Value.ValueKind != JsonValueKind.Number || !property.Value.TryGetInt32(out int value))
-                    return $"\"{property.Name}\" is not a 32-bit integer";
-                into[property.Name] = value;
+                if (++count > MaxKeys) return ($"more than {MaxKeys} keys", null);
+                if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out int value))
+                {
+                    into[property.Name] = value;
+                    continue;
+                }
+                into.Remove(property.Name);
+                (bad ??= new List<string>()).Add($"\"{property.Name}\"");
             }
-            return null;
+            return (null, bad);
         }
         catch (JsonException e)
         {
-            return $"not valid JSON: {e.Message}";
+            return ($"not valid JSON: {e.Message}", null);
         }
     }
 

@@ -104,5 +104,10 @@ internal sealed class GameDriver : IDisposable
         Click("Tap To Play");
     }
 
-    public void Dispose() => _ownDir?.Dispose();
+    public void Dispose()
+    {
+        // The store's writer finishes before its folder goes.
+        World.Prefs.Dispose();
+        _ownDir?.Dispose();
+    }
 }

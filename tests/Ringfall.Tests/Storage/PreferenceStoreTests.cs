@@ -8,7 +8,7 @@ using Xunit.Abstractions;
 
 namespace Ringfall.Tests.Storage;
 
-public sealed class PreferenceStoreTests : IDisposable
+public sealed partial class PreferenceStoreTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "ringfall-tests", Guid.NewGuid().ToString("N"));
     private readonly ITestOutputHelper _output;
@@ -36,7 +36,7 @@ public sealed class PreferenceStoreTests : IDisposable
     private static GameLog QuietLog() => new(TextWriter.Null) { Echo = false };
 
     [Fact]
-    public void Values_survive_into_a_second_instance_without_an_explicit_flush()
+    public void Committed_values_reach_a_second_instance_through_the_background_writer()
     {
         var log = QuietLog();
         var store = new PreferenceStore(_dir, log);
@@ -45,17 +45,109 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("low", int.MinValue);
         store.SetInt("quote\"and ünïcode", -3);
         store.SetInt("level", 13);
+        store.Commit();
 
-        var reopened = new PreferenceStore(_dir, log);
+        // No flush: the writer gets there on its own.
+        var reopened = Eventually(() => new PreferenceStore(_dir, log), s => s.GetInt("level") == 13);
 
         Assert.Equal(PrefsPath, reopened.FilePath);
-        Assert.Equal(13, reopened.GetInt("level"));
         Assert.Equal(int.MaxValue, reopened.GetInt("best"));
         Assert.Equal(int.MinValue, reopened.GetInt("low"));
         Assert.Equal(-3, reopened.GetInt("quote\"and ünïcode"));
-        Assert.True(reopened.HasKey("level"));
         Assert.Equal(0, log.WarningCount);
         Assert.Equal([PreferenceStore.FileName], Directory.GetFiles(_dir).Select(Path.GetFileName));
+    }
+
+    /// <summary>A write the test holds back: records the thread and the values of each write, waits for the gate.</summary>
+    private sealed class HeldWrites
+    {
+        public readonly ManualResetEventSlim Gate = new(false);
+        public readonly List<(int Thread, string Json)> Writes = new();
+        public readonly SemaphoreSlim Started = new(0);
+
+        public void Write(string path, byte[] bytes)
+        {
+            lock (Writes) Writes.Add((Environment.CurrentManagedThreadId, Encoding.UTF8.GetString(bytes)));
+            Started.Release();
+            Assert.True(Gate.Wait(TimeSpan.FromSeconds(10)), "the test never let the write go");
+            SafeFile.WriteAllBytes(path, bytes);
+        }
+    }
+
+    [Fact]
+    public void A_save_returns_without_waiting_for_the_disk_and_the_frames_changes_are_written_once()
+    {
+        var held = new HeldWrites();
+        using var store = new PreferenceStore(_dir, QuietLog(), () => DateTime.Now, held.Write);
+
+        // Frame 1: two saves, one commit. The writer starts and blocks in the disk write.
+        store.SetInt("a", 1);
+        store.SetInt("b", 1);
+        store.Commit();
+        Assert.True(held.Started.Wait(TimeSpan.FromSeconds(10)), "the writer never started");
+        // Frames 2 to 4 while that write is stuck: every save and commit returns at once.
+        for (int frame = 2; frame <= 4; frame++)
+        {
+            store.SetInt("a", frame);
+            store.SetInt("c", frame);
+            store.Commit();
+        }
+        Assert.Equal(4, store.GetInt("a"));
+        Assert.False(File.Exists(PrefsPath));
+
+        held.Gate.Set();
+        var reopened = Eventually(() => new PreferenceStore(_dir, QuietLog()), s => s.GetInt("c") == 4);
+        Assert.Equal((4, 1, 4), (reopened.GetInt("a"), reopened.GetInt("b"), reopened.GetInt("c")));
+        lock (held.Writes)
+        {
+            // The first frame's state, then frames 2 to 4 together; never on the test's own thread.
+            Assert.Equal(2, held.Writes.Count);
+            Assert.Contains("\"b\": 1", held.Writes[0].Json);
+            Assert.DoesNotContain("\"c\"", held.Writes[0].Json);
+            Assert.All(held.Writes, w => Assert.NotEqual(Environment.CurrentManagedThreadId, w.Thread));
+        }
+    }
+
+    [Fact]
+    public void Saves_made_in_a_frame_are_written_after_it_without_a_flush()
+    {
+        var world = new World(new WorldOptions { DataDirectory = _dir, Log = QuietLog() });
+        world.DefineScene("s", w => w.CreateObject("saver").AddComponent<Saver>());
+        world.LoadSceneNow("s");
+        world.RunFrame(1f / 60f, default);
+
+        Eventually(() => new PreferenceStore(_dir, QuietLog()), s => s.GetInt("frames") == 1);
+        world.Prefs.Dispose();
+    }
+
+    private sealed partial class Saver : Component
+    {
+        protected internal override void OnFrame() => World.Prefs.SetInt("frames", World.Prefs.GetInt("frames") + 1);
+    }
+
+    [Fact]
+    public void Flush_writes_the_last_state_on_the_calling_thread()
+    {
+        var held = new HeldWrites();
+        held.Gate.Set();
+        var store = new PreferenceStore(_dir, QuietLog(), () => DateTime.Now, held.Write);
+        store.SetInt("a", 3);
+        store.Flush();
+
+        Assert.Equal(3, new PreferenceStore(_dir, QuietLog()).GetInt("a"));
+        Assert.Equal(Environment.CurrentManagedThreadId, Assert.Single(held.Writes).Thread);
+    }
+
+    /// <summary>Opens until <paramref name="done"/> holds (the background writer is on its way), for at most ten seconds.</summary>
+    private static PreferenceStore Eventually(Func<PreferenceStore> open, Func<PreferenceStore, bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        for (; ; Thread.Sleep(5))
+        {
+            var s = open();
+            if (done(s)) return s;
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "the writer did not write the committed values");
+        }
     }
 
     [Fact]
@@ -91,9 +183,8 @@ public sealed class PreferenceStoreTests : IDisposable
         { "truncated", Encoding.UTF8.GetBytes("{\"a\":1") },
         { "garbage", [0xFF, 0x00, 0x13, 0x37, 0xC3, 0x28, 0x7B] },
         { "array", Encoding.UTF8.GetBytes("[1, 2, 3]") },
-        { "string value", Encoding.UTF8.GetBytes("{\"a\":\"1\"}") },
-        { "fraction", Encoding.UTF8.GetBytes("{\"a\":1.5}") },
-        { "beyond 32 bits", Encoding.UTF8.GetBytes("{\"a\":4294967296}") },
+        { "oversized", Encoding.UTF8.GetBytes("{\"a\":1," + new string(' ', PreferenceStore.MaxFileBytes) + "\"b\":2}") },
+        { "too many keys", Encoding.UTF8.GetBytes("{" + string.Join(",", Enumerable.Range(0, PreferenceStore.MaxKeys + 1).Select(i => $"\"k{i}\":{i}")) + ",\"a\":1}") },
     };
 
     [Theory]
@@ -114,11 +205,55 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(content, File.ReadAllBytes(aside));
 
         store.SetInt("b", 2);
+        store.Flush();
         var reopenedLog = QuietLog();
         var reopened = new PreferenceStore(_dir, reopenedLog);
         Assert.Equal(2, reopened.GetInt("b"));
         Assert.Equal(0, reopenedLog.WarningCount);
         Assert.Equal(1, log.WarningCount);
+    }
+
+    [Theory]
+    [InlineData("string", "\"1\"")]
+    [InlineData("fraction", "1.5")]
+    [InlineData("beyond 32 bits", "4294967296")]
+    [InlineData("null", "null")]
+    public void A_bad_value_resets_only_its_own_key_and_the_file_is_kept_as_evidence(string name, string bad)
+    {
+        string content = $"{{\"level\": 4, \"sound\": {bad}, \"best\": 99}}";
+        File.WriteAllText(PrefsPath, content);
+        var log = QuietLog();
+
+        var store = new PreferenceStore(_dir, log);
+
+        Assert.False(store.HasKey("sound"), name);
+        Assert.Equal((4, 99), (store.GetInt("level"), store.GetInt("best")));
+        Assert.Contains("\"sound\"", Assert.Single(log.Recent).Message);
+        string aside = Assert.Single(Directory.GetFiles(_dir, PreferenceStore.FileName + ".corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        // The good values are written back at the first commit, without the bad one.
+        store.Commit();
+        var reopened = Eventually(() => new PreferenceStore(_dir, QuietLog()), s => s.GetInt("best") == 99);
+        Assert.Equal(4, reopened.GetInt("level"));
+        Assert.False(reopened.HasKey("sound"));
+    }
+
+    [Theory]
+    [InlineData(-5, 0)]
+    [InlineData(int.MinValue, 0)]
+    [InlineData(3, 3)]
+    [InlineData(12, 9)]
+    public void Limited_keys_are_clamped_as_loaded(int stored, int loaded)
+    {
+        File.WriteAllText(PrefsPath, $"{{\"level\": {stored}, \"other\": {stored}}}");
+        var store = new PreferenceStore(_dir, QuietLog());
+
+        store.Limit("level", 0, 9);
+        store.Limit("absent", 0, 9);
+
+        Assert.Equal(loaded, store.GetInt("level"));
+        Assert.Equal(stored, store.GetInt("other"));
+        Assert.False(store.HasKey("absent"));
     }
 
     [Fact]
@@ -152,7 +287,8 @@ public sealed class PreferenceStoreTests : IDisposable
 
         // The disk comes back: the next write lands everything that was kept in memory.
         File.Delete(blocker);
-        store.SetInt("k0", 1);
+        store.SetInt("k5", 6);
+        store.Flush();
         var reopened = new PreferenceStore(dir, QuietLog());
         Assert.Equal(5, reopened.GetInt("k4"));
         Assert.Equal(1, log.WarningCount);
@@ -174,18 +310,21 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void Stale_temp_file_from_a_kill_is_ignored_and_overwritten()
+    public void Temp_file_left_by_a_killed_write_is_ignored_and_removed_once_old()
     {
-        new PreferenceStore(_dir, QuietLog()).SetInt("a", 1);
-        File.WriteAllText(PrefsPath + ".tmp", "{\"a\":99, half writ");
+        using (var first = new PreferenceStore(_dir, QuietLog())) first.SetInt("a", 1);
+        string stale = Path.Combine(_dir, $".{PreferenceStore.FileName}.0123456789ab.tmp");
+        File.WriteAllText(stale, "{\"a\":99, half writ");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+        string fresh = Path.Combine(_dir, $".{PreferenceStore.FileName}.ba9876543210.tmp");
+        File.WriteAllText(fresh, "another store's write in progress");
         var log = QuietLog();
 
         var store = new PreferenceStore(_dir, log);
-        Assert.Equal(1, store.GetInt("a"));
-        store.SetInt("b", 2);
 
-        var reopened = new PreferenceStore(_dir, log);
-        Assert.Equal((1, 2), (reopened.GetInt("a"), reopened.GetInt("b")));
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
         Assert.Equal(0, log.WarningCount);
     }
 
