@@ -16,9 +16,15 @@ public sealed partial class Collider : Component
         set
         {
             _shape = value;
+            _placementReported = false;
             SceneObject?.MarkPhysicsBoundsDirty();
         }
     }
+
+    // The physics step in which this collider's body last moved, and whether an unsupported placement of it
+    // has been logged already.
+    internal long _bodyStep = -1;
+    internal bool _placementReported;
 
     /// <summary>Reports overlaps (trigger-enter and trigger-exit) instead of pushing bodies out.</summary>
     public bool IsTrigger;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Ringfall.Platform.Physics;
 
 namespace Ringfall.Platform;
@@ -8,6 +9,23 @@ namespace Ringfall.Platform;
 /// <see cref="GameTime.PhysicsStep"/>; each step is split so that a body never moves more than
 /// half its radius at once (no tunnelling through thin slabs). Deterministic: the same
 /// inputs give the same positions bit for bit. Events of a step go out after the step's movement.
+/// <para>
+/// Placements. Contacts and triggers are exact under any placement that turns, moves, scales and mirrors a
+/// collider along its own axes, however deep the chain of parents: a box takes any three scales, a cylinder and
+/// a sector slab any scales with equal x and z, a sphere equal scales on all three axes. A collider that its
+/// placement shears (a turned object under an unevenly scaled parent), or a round shape scaled unevenly, is left
+/// out with an error in the log, once per collider. A collider with an axis scaled to zero has no volume and is
+/// left out quietly. The moving ball stays round under any placement: its radius takes the longest of its
+/// scaled axes (the dead ball's squash is a look, not a shape).
+/// </para>
+/// <para>
+/// Events. A pair raises contact-enter (both solid) or trigger-enter (either a trigger) when it starts touching.
+/// A trigger pair raises trigger-exit only when its two colliders move apart while both still take part. Every
+/// other end is silent: a collider destroyed (inside a handler too), switched off, or on an object deactivated or
+/// destroyed, a body switched off, a scene load. A trigger flag flipped while touching ends the old pair silently
+/// and starts the new kind with its own enter event. A kinematic body is never pushed and has no solid contacts
+/// (a solid moving onto it raises nothing); it gets its trigger events as any body does.
+/// </para>
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -63,9 +81,10 @@ public sealed class PhysicsWorld
         for (int b = 0; b < bodies.Count; b++)
         {
             var body = (RigidBody)bodies[b];
-            if (!body.IsActiveAndEnabled) continue;
+            if (!body.IsActiveAndEnabled || body.SceneObject.PendingDestroy) continue;
             var own = body.SceneObject.GetComponent<Collider>();
             if (own is null || !own.IsActiveAndEnabled || own.Shape.Kind != ShapeKind.Sphere) continue;
+            own._bodyStep = _stepId;
             StepBody(body, own, dt);
         }
         EndStep();
@@ -74,19 +93,22 @@ public sealed class PhysicsWorld
     private void StepBody(RigidBody body, Collider own, float dt)
     {
         var obj = body.SceneObject;
-        float radius = own.Shape.Radius * MaxAbs(obj.LossyScale);
+        var toWorld = obj.LocalToWorld;
+        float radius = own.Shape.Radius * LongestAxis(toWorld);
         if (!body.IsKinematic)
         {
             if (body.UseGravity) body.Velocity += Gravity * dt;
             if (body.Drag > 0f) body.Velocity *= 1f / (1f + body.Drag * dt);
         }
-        Vector3 start = SphereCentre(obj, own);
+        Vector3 start = own.Shape.Center == Vector3.Zero ? obj.Position : Vector3.Transform(own.Shape.Center, toWorld);
         Vector3 travel = body.IsKinematic ? Vector3.Zero : body.Velocity * dt;
         float dist = travel.Length();
         int substeps = Math.Max(1, (int)MathF.Ceiling(dist / MathF.Max(radius * MaxMovePerRadius, 1e-3f)));
 
-        GatherCandidates(own, start, start + travel, radius + Skin + dist * 0.5f + 0.05f);
-        for (int k = 0; k < _candidates.Count; k++) { var c = _candidates[k]; c.Touched = false; _candidates[k] = c; }
+        // Sliding along a surface bends the path, but never makes it longer than the step's travel: every
+        // collider the ball can reach lies within that distance of where it starts.
+        GatherCandidates(own, start, radius + Skin + dist + 0.05f);
+        var candidates = CollectionsMarshal.AsSpan(_candidates);
 
         Vector3 centre = start;
         Vector3 offset = start - obj.Position;
@@ -96,14 +118,15 @@ public sealed class PhysicsWorld
             {
                 centre += body.Velocity * (dt / substeps);
             }
-            for (int k = 0; k < _candidates.Count; k++)
+            for (int k = 0; k < candidates.Length; k++)
             {
-                var cand = _candidates[k];
+                ref var cand = ref candidates[k];
                 var other = cand.Collider;
-                bool hit = ShapeAt(other, ref cand, centre, radius, out var n, out var depth);
-                if (!hit) { _candidates[k] = cand; continue; }
                 bool trigger = own.IsTrigger || other.IsTrigger;
-                if (!trigger && !body.IsKinematic)
+                // A kinematic body has no solid contacts: nothing pushes it and nothing is reported.
+                if (!trigger && body.IsKinematic) continue;
+                if (!ShapeAt(other, ref cand, centre, radius, out var n, out var depth)) continue;
+                if (!trigger)
                 {
                     if (depth > 0f) centre += n * depth;
                     float vn = Vector3.Dot(body.Velocity, n);
@@ -113,15 +136,13 @@ public sealed class PhysicsWorld
                 cand.Trigger = trigger;
                 cand.Normal = n;
                 cand.Point = centre - n * radius;
-                _candidates[k] = cand;
             }
         }
         if (!body.IsKinematic) obj.Position = centre - offset;
 
-        for (int k = 0; k < _candidates.Count; k++)
+        for (int k = 0; k < candidates.Length; k++)
         {
-            var cand = _candidates[k];
-            if (cand.Touched) Touch(own, cand);
+            if (candidates[k].Touched) Touch(own, candidates[k]);
         }
     }
 
@@ -153,12 +174,20 @@ public sealed class PhysicsWorld
             var p = _pairs[i];
             if (p.LastStep == _stepId) continue;
             _pairs.RemoveAt(i);
-            // A pair that ends because a collider went away says nothing, like a collider that was switched off.
-            if (p.Trigger && p.Body.IsActiveAndEnabled && p.Other.IsActiveAndEnabled)
+            // Only moving apart says goodbye; a side that stopped taking part, or a pair that stopped being a
+            // trigger pair, ends without a word.
+            if (p.Trigger && (p.Body.IsTrigger || p.Other.IsTrigger) && p.Body._bodyStep == _stepId && TakesPart(p.Body) && TakesPart(p.Other))
                 _events.Add(new PendingEvent(EventKind.TriggerExit, p.Body, p.Other, Vector3.Zero, Vector3.Zero));
         }
         for (int i = 0; i < _events.Count; i++) Dispatch(_events[i]);
         _events.Clear();
+    }
+
+    /// <summary>The collider is still in the physics: enabled, on a live active object not marked for destruction.</summary>
+    private static bool TakesPart(Collider c)
+    {
+        var o = c.SceneObject;
+        return c.Enabled && !c._destroyed && o.ActiveInHierarchy && !o.PendingDestroy && !o.IsDestroyed;
     }
 
     private void Dispatch(in PendingEvent e)
@@ -195,10 +224,9 @@ public sealed class PhysicsWorld
     // ------------------------------------------------------------ broad phase
 
     /// <summary>Walks down from the roots, skipping every subtree whose bounding cylinder misses the query.</summary>
-    private void GatherCandidates(Collider own, Vector3 from, Vector3 to, float reach)
+    private void GatherCandidates(Collider own, Vector3 centre, float reach)
     {
         _candidates.Clear();
-        Vector3 mid = (from + to) * 0.5f;
         var roots = _world.Roots;
         var body = own.SceneObject;
         for (int i = 0; i < roots.Count; i++)
@@ -212,8 +240,8 @@ public sealed class PhysicsWorld
             if (small <= 0f) continue;
             // Cheap sphere test first: the cylinder fits in it, whatever the root's rotation.
             float sphere = MathF.Sqrt(r * r + MathF.Max(lo * lo, hi * hi)) * big + reach;
-            if (Vector3.DistanceSquared(pos, mid) > sphere * sphere) continue;
-            var local = Vector3.Transform(mid - pos, Quaternion.Conjugate(o.LocalRotation)) / scale;
+            if (Vector3.DistanceSquared(pos, centre) > sphere * sphere) continue;
+            var local = Vector3.Transform(centre - pos, Quaternion.Conjugate(o.LocalRotation)) / scale;
             VisitLocal(o, body, local, reach / small);
         }
     }
@@ -259,37 +287,47 @@ public sealed class PhysicsWorld
 
     private bool ShapeAt(Collider c, ref Candidate cand, Vector3 worldCentre, float radius, out Vector3 normal, out float depth)
     {
-        if (!cand.HasInverse)
+        if (!cand.HasPlacement)
         {
-            var toWorld = c.SceneObject.LocalToWorld;
-            Matrix4x4.Invert(toWorld, out cand.WorldToLocal);
-            cand.LocalToWorld = toWorld;
-            float scale = new Vector3(toWorld.M11, toWorld.M12, toWorld.M13).Length();
-            cand.Scale = scale > 0f ? scale : 1f;
-            ShapeGeometry.LocalBounds(c.Shape, out cand.Min, out cand.Max);
-            cand.HasInverse = true;
+            cand.Placement = ShapePlacement.Of(c.Shape, c.SceneObject.LocalToWorld);
+            cand.HasPlacement = true;
+            if (cand.Placement.Fit is PlacementFit.Sheared or PlacementFit.UnevenRound) ReportPlacement(c, cand.Placement);
         }
-        Vector3 local = Vector3.Transform(worldCentre, cand.WorldToLocal);
-        float s = cand.Scale;
-        float pad = (radius + Skin) / s;
-        if (local.X < cand.Min.X - pad || local.X > cand.Max.X + pad || local.Y < cand.Min.Y - pad || local.Y > cand.Max.Y + pad ||
-            local.Z < cand.Min.Z - pad || local.Z > cand.Max.Z + pad)
+        ref var placed = ref cand.Placement;
+        if (placed.Fit != PlacementFit.Exact) { normal = default; depth = 0f; return false; }
+        Vector3 q = Vector3.Transform(worldCentre, placed.WorldToShape);
+        float pad = radius + Skin;
+        if (q.X < placed.Min.X - pad || q.X > placed.Max.X + pad || q.Y < placed.Min.Y - pad || q.Y > placed.Max.Y + pad ||
+            q.Z < placed.Min.Z - pad || q.Z > placed.Max.Z + pad)
         {
             normal = default; depth = 0f; return false;
         }
-        bool hit = ShapeGeometry.SphereContact(c.Shape, local, radius / s, Skin / s, out var n, out var d);
-        if (!hit) { normal = default; depth = 0f; return false; }
-        normal = Vector3.Normalize(Vector3.TransformNormal(n, cand.LocalToWorld));
-        depth = d * s;
+        bool hit = ShapeGeometry.SphereContact(placed.Shape, q, radius, Skin, out var n, out depth);
+        if (!hit) { normal = default; return false; }
+        normal = Vector3.Normalize(Vector3.TransformNormal(n, placed.ShapeToWorld));
         return true;
     }
+
+    private void ReportPlacement(Collider c, in ShapePlacement placed)
+    {
+        if (c._placementReported) return;
+        c._placementReported = true;
+        var s = placed.AxisScale;
+        string why = placed.Fit == PlacementFit.Sheared
+            ? "its placement shears it (a turned object under an unevenly scaled parent)"
+            : c.Shape.Kind == ShapeKind.Sphere ? "a sphere needs equal scales on all three axes" : $"a {c.Shape.Kind} needs equal x and z scales";
+        _world.Log.Error(FormattableString.Invariant(
+            $"The collider on '{c.SceneObject.Name}' is left out of the physics: {why}; its axes are scaled ({s.X:0.###}, {s.Y:0.###}, {s.Z:0.###})."));
+    }
+
+    /// <summary>Length of the longest of the three axes of a placement: how far it stretches a sphere.</summary>
+    private static float LongestAxis(in Matrix4x4 m) => MathF.Sqrt(MathF.Max(
+        m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13,
+        MathF.Max(m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23, m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33)));
 
     private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     private static float MinAbs(Vector3 v) => MathF.Min(MathF.Abs(v.X), MathF.Min(MathF.Abs(v.Y), MathF.Abs(v.Z)));
-
-    private static Vector3 SphereCentre(SceneObject obj, Collider sphere) =>
-        sphere.Shape.Center == Vector3.Zero ? obj.Position : Vector3.Transform(sphere.Shape.Center, obj.LocalToWorld);
 
     private struct Pair
     {
@@ -302,12 +340,8 @@ public sealed class PhysicsWorld
     private struct Candidate
     {
         public Collider Collider;
-        public bool HasInverse;
-        public Matrix4x4 WorldToLocal;
-        public Matrix4x4 LocalToWorld;
-        public Vector3 Min;
-        public Vector3 Max;
-        public float Scale;
+        public bool HasPlacement;
+        public ShapePlacement Placement;
         public bool Touched;
         public bool Trigger;
         public Vector3 Normal;

@@ -131,6 +131,30 @@ public static class ShapeGeometry
         max = s.Center + half;
     }
 
+    /// <summary>
+    /// The shape stretched along its own axes by <paramref name="axisScale"/> (all positive). Exact for a box;
+    /// a cylinder and a slab take their radii from the x scale, so their x and z scales must be equal; a sphere
+    /// takes the largest of the three, so its scales must all be equal.
+    /// </summary>
+    public static ShapeDesc Scaled(in ShapeDesc s, Vector3 axisScale)
+    {
+        var centre = s.Center * axisScale;
+        return s.Kind switch
+        {
+            ShapeKind.Sphere => s with { Center = centre, Radius = s.Radius * MathF.Max(axisScale.X, MathF.Max(axisScale.Y, axisScale.Z)) },
+            ShapeKind.Box => s with { Center = centre, HalfExtents = s.HalfExtents * axisScale },
+            ShapeKind.Cylinder => s with { Center = centre, Radius = s.Radius * axisScale.X, HalfHeight = s.HalfHeight * axisScale.Y },
+            ShapeKind.SectorSlab => s with
+            {
+                Center = centre,
+                InnerRadius = s.InnerRadius * axisScale.X,
+                OuterRadius = s.OuterRadius * axisScale.X,
+                Thickness = s.Thickness * axisScale.Y,
+            },
+            _ => throw new ArgumentOutOfRangeException(nameof(s), s.Kind, "Unknown shape kind."),
+        };
+    }
+
     // Each *Distance returns the signed distance from p to the shape (negative inside) and the push-out normal.
 
     private static float SphereDistance(float radius, Vector3 p, out Vector3 normal)

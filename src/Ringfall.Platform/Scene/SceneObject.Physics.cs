@@ -81,20 +81,23 @@ public sealed partial class SceneObject
                 var ch = _children[i];
                 if (!ch.PhysicsBounds(out float cr, out float clo, out float chi)) continue;
                 var sc = ch._localScale;
-                float scale = MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z)));
                 var q = ch._localRotation;
                 var p = ch._localPosition;
                 float offset = new Vector2(p.X, p.Z).Length();
-                // An upright child keeps its cylinder upright; a tilted one is bounded by its sphere.
+                // An upright child keeps its cylinder upright: its height range takes its own signed height
+                // scale (a mirrored child turns the range over) and its radius the larger sideways scale.
+                // A tilted one is bounded by its sphere.
                 bool upright = MathF.Abs(q.X) < 1e-5f && MathF.Abs(q.Z) < 1e-5f;
                 if (upright)
                 {
-                    r = MathF.Max(r, offset + cr * scale);
-                    lo = MathF.Min(lo, p.Y + clo * scale);
-                    hi = MathF.Max(hi, p.Y + chi * scale);
+                    float a = clo * sc.Y, b = chi * sc.Y;
+                    r = MathF.Max(r, offset + cr * MathF.Max(MathF.Abs(sc.X), MathF.Abs(sc.Z)));
+                    lo = MathF.Min(lo, p.Y + MathF.Min(a, b));
+                    hi = MathF.Max(hi, p.Y + MathF.Max(a, b));
                 }
                 else
                 {
+                    float scale = MathF.Max(MathF.Abs(sc.X), MathF.Max(MathF.Abs(sc.Y), MathF.Abs(sc.Z)));
                     float sphere = MathF.Sqrt(cr * cr + MathF.Max(clo * clo, chi * chi)) * scale;
                     r = MathF.Max(r, offset + sphere);
                     lo = MathF.Min(lo, p.Y - sphere);

@@ -8,35 +8,8 @@ namespace Ringfall.Tests.Physics;
 /// <summary>The physics as a whole: one falling sphere against colliders placed under parents.</summary>
 public partial class PhysicsWorldTests
 {
-    private sealed partial class Events : Component
-    {
-        public readonly List<string> Seen = new();
-        protected internal override void OnContactEnter(Contact contact) => Seen.Add("contact " + contact.OtherObject.Name);
-        protected internal override void OnTriggerEnter(Collider other) => Seen.Add("enter " + other.SceneObject.Name);
-        protected internal override void OnTriggerExit(Collider other) => Seen.Add("exit " + other.SceneObject.Name);
-    }
-
-    private static (World World, RigidBody Ball, Events Events, Collider BallCollider) Setup(Action<World> build, Vector3 ballAt, bool trigger = false)
-    {
-        var w = TestWorlds.Quiet();
-        RigidBody? body = null;
-        Events? events = null;
-        Collider? col = null;
-        w.DefineScene("s", world =>
-        {
-            build(world);
-            var ball = world.CreateObject("ball");
-            ball.Position = ballAt;
-            col = ball.AddComponent<Collider>();
-            col.Shape = ShapeDesc.Sphere(0.9f, Vector3.Zero);
-            col.IsTrigger = trigger;
-            body = ball.AddComponent<RigidBody>();
-            events = ball.AddComponent<Events>();
-        });
-        w.LoadSceneNow("s");
-        w.Physics.Gravity = new Vector3(0f, -120f, 0f);
-        return (w, body!, events!, col!);
-    }
+    private static (World World, RigidBody Ball, PhysicsEvents Events, Collider BallCollider) Setup(Action<World> build, Vector3 ballAt, bool trigger = false) =>
+        PhysicsFixture.Setup(build, ballAt, trigger);
 
     /// <summary>A ring segment under a turned parent (like a layer of a turning tower).</summary>
     /// <summary>The segment's origin sits <paramref name="originDepth"/> below its top face, as in the game's layers.</summary>
