@@ -50,6 +50,10 @@ public sealed class PhysicsWorld
     /// </summary>
     public float MaxMovePerRadius { get; set; } = 0.5f;
 
+    // Passes over the touching colliders within one sub-step, and the push below which the ball counts as out.
+    private const int MaxPushPasses = 4;
+    private const float SettledDepth = 1e-4f;
+
     /// <summary>Physics steps run since the world started.</summary>
     public long StepCount => _stepId;
 
@@ -114,28 +118,47 @@ public sealed class PhysicsWorld
         Vector3 offset = start - obj.Position;
         for (int s = 0; s < substeps; s++)
         {
+            Vector3 free = centre;
             if (!body.IsKinematic)
             {
                 centre += body.Velocity * (dt / substeps);
             }
-            for (int k = 0; k < candidates.Length; k++)
+            // A push out of one face can press the ball into another (a notch of a sector, two neighbours):
+            // pass over the candidates again while pushes still move it, a few times at most.
+            bool pushed = false;
+            for (int pass = 0; pass < MaxPushPasses; pass++)
             {
-                ref var cand = ref candidates[k];
-                var other = cand.Collider;
-                bool trigger = own.IsTrigger || other.IsTrigger;
-                // A kinematic body has no solid contacts: nothing pushes it and nothing is reported.
-                if (!trigger && body.IsKinematic) continue;
-                if (!ShapeAt(other, ref cand, centre, radius, out var n, out var depth)) continue;
-                if (!trigger)
+                pushed = false;
+                for (int k = 0; k < candidates.Length; k++)
                 {
-                    if (depth > 0f) centre += n * depth;
-                    float vn = Vector3.Dot(body.Velocity, n);
-                    if (vn < 0f) body.Velocity -= vn * n;
+                    ref var cand = ref candidates[k];
+                    var other = cand.Collider;
+                    bool trigger = own.IsTrigger || other.IsTrigger;
+                    // A kinematic body has no solid contacts: nothing pushes it and nothing is reported.
+                    if (!trigger && body.IsKinematic) continue;
+                    if (!ShapeAt(other, ref cand, centre, radius, out var n, out var depth)) continue;
+                    if (!trigger)
+                    {
+                        if (depth > 0f)
+                        {
+                            centre += n * depth;
+                            pushed |= depth > SettledDepth;
+                        }
+                        float vn = Vector3.Dot(body.Velocity, n);
+                        if (vn < 0f) body.Velocity -= vn * n;
+                    }
+                    cand.Touched = true;
+                    cand.Trigger = trigger;
+                    cand.Normal = n;
+                    cand.Point = centre - n * radius;
                 }
-                cand.Touched = true;
-                cand.Trigger = trigger;
-                cand.Normal = n;
-                cand.Point = centre - n * radius;
+                if (!pushed) break;
+            }
+            if (pushed)
+            {
+                // Wedged where the pushes cannot free it (a notch narrower than the ball): it stops where it was.
+                centre = free;
+                body.Velocity = Vector3.Zero;
             }
         }
         if (!body.IsKinematic) obj.Position = centre - offset;
