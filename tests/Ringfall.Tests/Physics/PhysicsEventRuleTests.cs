@@ -9,9 +9,9 @@ namespace Ringfall.Tests.Physics;
 /// How a pair ends, one row a way: only moving apart raises trigger-exit; a side that stops taking part ends it
 /// silently; a flipped trigger flag starts the pair again as the new kind. And what a kinematic body is told.
 /// </summary>
-public class PhysicsEventRuleTests
+public partial class PhysicsEventRuleTests
 {
-    private sealed class DestroyOnEnter : Component
+    private sealed partial class DestroyOnEnter : Component
     {
         protected internal override void OnTriggerEnter(Collider other) => World.Destroy(SceneObject);
     }
