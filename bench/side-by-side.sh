@@ -35,5 +35,6 @@ for b in ${benches[*]}; do
     done
 done | tee "$out/rounds.txt"
 echo "median ratio this/base per measure:"
-awk '{ name = $0; sub(/^round [0-9]+  /, "", name); sub(/ +base .*/, "", name); ratio[name] = ratio[name] " " $NF }
-     END { for (n in ratio) { k = split(substr(ratio[n], 2), v, " "); asort(v); printf "  %-58s %.3f  (rounds: %s)\n", n, (k % 2 ? v[(k + 1) / 2] : (v[k / 2] + v[k / 2 + 1]) / 2), substr(ratio[n], 2) } }' "$out/rounds.txt" | sort
+sed -E 's/^round [0-9]+  //; s/ +base .* ratio / /' "$out/rounds.txt" | awk '{ r = $NF; $NF = ""; print $0 "\t" r }' | sort -t$'\t' -k1,1 -k2,2g |
+    awk -F'\t' '{ n[$1]++; v[$1, n[$1]] = $2 } END { for (k in n) { c = n[k]; m = c % 2 ? v[k, (c + 1) / 2] : (v[k, c / 2] + v[k, c / 2 + 1]) / 2;
+        s = ""; for (i = 1; i <= c; i++) s = s " " v[k, i]; printf "  %-58s %.3f  (sorted:%s)\n", k, m, s } }' | sort
