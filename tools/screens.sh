@@ -4,6 +4,7 @@
 #
 #   bash tools/screens.sh            # pictures in out/screens/, montage in docs/screens.png
 #   OUT=/tmp/s SEED=3 bash tools/screens.sh
+#   PARTS=menu bash tools/screens.sh   # only the menu's screens again (PARTS="auto menu" by default)
 #
 # Two runs. The built-in player plays one (play, smash, fire power, level complete, revive offer, failure,
 # adverts); in the other, xdotool presses the menu's buttons and the back key as a player would (settings,
@@ -17,7 +18,8 @@ seed=${SEED:-1}
 frames=${FRAMES:-30000}
 montage_png=${MONTAGE:-docs/screens.png}
 mkdir -p "$out" "$(dirname "$montage_png")"
-rm -f "$out"/*.png
+parts=" ${PARTS:-auto menu} "
+[[ "$parts" == *" auto "* && "$parts" == *" menu "* ]] && rm -f "$out"/*.png
 data=$(mktemp -d -t ringfall-screens-XXXXXX)
 trap 'rm -rf "$data"' EXIT
 
@@ -42,7 +44,7 @@ while kill -0 "$pid" 2>/dev/null; do
 done
 wait "$pid" 2>/dev/null || true
 EOF
-xvfb-run -a -s "$screen" bash "$data/auto.sh" "$out" "${#played[@]}" "${game[@]}" --autoplay --seed "$seed" --uncapped \
+[[ "$parts" == *" auto "* ]] && xvfb-run -a -s "$screen" bash "$data/auto.sh" "$out" "${#played[@]}" "${game[@]}" --autoplay --seed "$seed" --uncapped \
   --frame-time 0.016666 --frames "$frames" --gallery "$out" --data-dir "$data/auto" 2>"$data/auto-err.txt" \
   | grep '^gallery:' | grep -v 'not seen' || true
 
@@ -67,7 +69,7 @@ click 360 537 1.0        # NO
 kill "$pid" 2>/dev/null || true
 wait "$pid" 2>/dev/null || true
 EOF
-xvfb-run -a -s "$screen" bash "$data/menu.sh" "${game[@]}" --seed "$seed" --gallery "$out" --data-dir "$data/menu" \
+[[ "$parts" == *" menu "* ]] && xvfb-run -a -s "$screen" bash "$data/menu.sh" "${game[@]}" --seed "$seed" --gallery "$out" --data-dir "$data/menu" \
   2>"$data/menu-err.txt" | grep '^gallery:' | grep -v 'not seen' || true
 
 # 3. The montage, in the gallery's order, each picture captioned with its screen.

@@ -64,7 +64,9 @@ internal sealed class ParticleDrawer : IDisposable
             if (!fx.IsActiveAndEnabled || fx.PlayCount == 0) continue;
             var o = fx.SceneObject;
             if ((cullingMask & (1 << (o.Layer & 31))) == 0) continue;
-            if (fx.Effect == "grow") continue;
+            // "grow" rides the interface; the finish confetti flies in front of the level-complete card. Both
+            // are drawn with the interface.
+            if (fx.Effect is "grow" or "finish") continue;
             if (fx.Loop)
             {
                 if (!fx.IsPlaying) continue;
@@ -87,12 +89,11 @@ internal sealed class ParticleDrawer : IDisposable
             }
             float age = (float)(now - fx.LastPlayTime);
             float u = Math.Clamp(age / MathF.Max(fx.Duration, 0.01f), 0f, 1f);
-            uint seed = Seed(fx) ^ (uint)fx.PlayCount * 2654435761u;
+            uint seed = PlaySeed(fx);
             Begin(ref begun);
             switch (fx.Effect)
             {
                 case "burst": Burst(fx, latch.Origin, age, u, seed); break;
-                case "finish": Finish(latch.Origin, age, u, seed); break;
                 default: Splash(fx, latch.Origin, age, u, seed); break;
             }
         }
@@ -147,21 +148,26 @@ internal sealed class ParticleDrawer : IDisposable
         }
     }
 
-    // Confetti shot up from the finish platform.
-    private void Finish(Vector3 origin, float t, float u, uint seed)
+    /// <summary>Pieces of the finish confetti.</summary>
+    internal const int ConfettiCount = 64;
+
+    /// <summary>
+    /// Confetti shot up from the finish platform: piece i of a play with that seed, t seconds in (u of the way
+    /// through the effect), in world space, with its size in world units and its colour.
+    /// </summary>
+    internal static void ConfettiPiece(Vector3 origin, float t, float u, uint seed, int i, out Vector3 p, out float size, out Color c)
     {
-        for (int i = 0; i < 64; i++)
-        {
-            float a = Hash(seed, i, 0) * MathF.Tau;
-            float r = 3f + 6f * Hash(seed, i, 1);
-            float vy = 9f + 10f * Hash(seed, i, 2);
-            var start = origin + new Vector3(MathF.Cos(a) * 2f, 0f, MathF.Sin(a) * 2f);
-            var p = start + new Vector3(MathF.Cos(a) * r * t, vy * t - 0.5f * Gravity * t * t, MathF.Sin(a) * r * t);
-            float size = 0.35f + 0.3f * Hash(seed, i, 3);
-            var c = s_confetti[(int)(Hash(seed, i, 4) * s_confetti.Length) % s_confetti.Length];
-            Quad(p, size, Colors.WithAlpha(c, u < 0.7f ? 1f : (1f - u) / 0.3f));
-        }
+        float a = Hash(seed, i, 0) * MathF.Tau;
+        float r = 3f + 6f * Hash(seed, i, 1);
+        float vy = 9f + 10f * Hash(seed, i, 2);
+        var start = origin + new Vector3(MathF.Cos(a) * 2f, 0f, MathF.Sin(a) * 2f);
+        p = start + new Vector3(MathF.Cos(a) * r * t, vy * t - 0.5f * Gravity * t * t, MathF.Sin(a) * r * t);
+        size = 0.35f + 0.3f * Hash(seed, i, 3);
+        c = Colors.WithAlpha(s_confetti[(int)(Hash(seed, i, 4) * s_confetti.Length) % s_confetti.Length], u < 0.7f ? 1f : (1f - u) / 0.3f);
     }
+
+    /// <summary>The seed of one play of an effect.</summary>
+    internal static uint PlaySeed(ParticleEffect fx) => Seed(fx) ^ (uint)fx.PlayCount * 2654435761u;
 
     // Flames streaming up from the ball while it is in fire power: a glow wrapped round the ball and tongues
     // that each loop over their own short life, rising and cooling from yellow to the effect's colour to red.

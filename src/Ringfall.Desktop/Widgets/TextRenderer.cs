@@ -18,6 +18,13 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     private static readonly int[] s_sizes = { 32, 64, 128 };
 
+    // Unit steps round a circle, for the outline.
+    private static readonly Vector2[] s_rim =
+    {
+        new(1f, 0f), new(0.7071f, 0.7071f), new(0f, 1f), new(-0.7071f, 0.7071f),
+        new(-1f, 0f), new(-0.7071f, -0.7071f), new(0f, -1f), new(0.7071f, -0.7071f),
+    };
+
     private readonly DrawStats _stats;
     private readonly Font[] _fonts = new Font[s_sizes.Length];
     private readonly Dictionary<Label, Prepared> _labels = new(ReferenceEqualityComparer.Instance);
@@ -66,7 +73,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     /// <summary>Draws a label's text in its rectangle (already moved by any press or pop), scaled to fit its width.</summary>
-    public void DrawLabel(Label label, RectF rect, float pixelSize, Color colour, bool shadow)
+    public void DrawLabel(Label label, RectF rect, float pixelSize, Color colour, bool shadow, bool outline = false)
     {
         if (!_labels.TryGetValue(label, out var p))
         {
@@ -74,7 +81,7 @@ internal sealed unsafe class TextRenderer : IDisposable
             _labels[label] = p;
         }
         if (!ReferenceEquals(p.Text, label.Text) && p.Text != label.Text) Prepare(p, label.Text);
-        Draw(p, rect, pixelSize, colour, shadow, label.Align);
+        Draw(p, rect, pixelSize, colour, shadow, label.Align, outline);
         if (++_sweep % 600 == 0) ForgetDestroyed();
     }
 
@@ -111,7 +118,7 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     private static int LineGap(float pixelSize) => (int)(pixelSize * 0.12f);
 
-    private void Draw(Prepared p, RectF rect, float pixelSize, Color colour, bool shadow, TextAlign align)
+    private void Draw(Prepared p, RectF rect, float pixelSize, Color colour, bool shadow, TextAlign align, bool outline = false)
     {
         if (!_loaded || p.Text.Length == 0 || colour.A == 0 || pixelSize < 1f) return;
         int fi = FontFor(pixelSize);
@@ -149,6 +156,15 @@ internal sealed unsafe class TextRenderer : IDisposable
                 Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(x, y + o * 1.6f), pixelSize, 0f, new Color((byte)0, (byte)0, (byte)0, a));
                 Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(x, y + o), pixelSize, 0f, new Color((byte)0, (byte)0, (byte)0, a));
                 _stats.Calls += 2;
+            }
+            if (outline)
+            {
+                // Eight copies round the letters in a dark ink make a rim about a twentieth of the size wide.
+                var ink = new Color((byte)22, (byte)20, (byte)40, (byte)(colour.A * 0.55f));
+                float o = MathF.Max(1.5f, pixelSize * 0.045f);
+                for (int j = 0; j < s_rim.Length; j++)
+                    Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(x + s_rim[j].X * o, y + s_rim[j].Y * o), pixelSize, 0f, ink);
+                _stats.Calls += s_rim.Length;
             }
             Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(x, y), pixelSize, 0f, colour);
             _stats.Calls++;

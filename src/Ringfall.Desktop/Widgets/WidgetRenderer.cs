@@ -119,6 +119,9 @@ internal sealed class WidgetRenderer : IDisposable
             if (comps[i] is not Widget w || !w.Enabled) continue;
             switch (w)
             {
+                case PImage { Sprite: "confetti" }:
+                    DrawConfetti();
+                    break;
                 case PImage img:
                 {
                     var c = Faded(Colors.ToColor(img.Color), alpha);
@@ -136,7 +139,7 @@ internal sealed class WidgetRenderer : IDisposable
                 {
                     var c = Faded(Colors.ToColor(label.Color), alpha);
                     if (c.A == 0 || string.IsNullOrEmpty(label.Text)) break;
-                    Text.DrawLabel(label, xf.Apply(w.ScreenRect), label.FontSize * canvasScale * xf.Scale, c, label.Shadow);
+                    Text.DrawLabel(label, xf.Apply(w.ScreenRect), label.FontSize * canvasScale * xf.Scale, c, label.Shadow, label.Outline);
                     break;
                 }
             }
@@ -200,6 +203,40 @@ internal sealed class WidgetRenderer : IDisposable
                 float a = ParticleDrawer.Hash(7u, k, (int)MathF.Floor(phase)) * MathF.Tau;
                 var p = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (bar.Height * 0.4f + bar.Height * 1.5f * f);
                 Raylib.DrawCircleV(p, bar.Height * 0.25f * (1f - f) + 1f, Colors.WithAlpha(Colors.Lerp(Color.White, colour, f), 1f - f));
+                _stats.Calls++;
+            }
+        }
+    }
+
+    // The finish confetti, drawn where the interface puts a "confetti" image (over the level-complete card,
+    // under anything drawn later): each piece where its world position falls on the screen, sized by its
+    // distance, turning as it flies.
+    private void DrawConfetti()
+    {
+        float viewHeight = _world.ScreenSize.Y;
+        var all = _world.AllOf<ParticleEffect>();
+        PCamera? cam = null;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var fx = (ParticleEffect)all[i];
+            if (fx.Effect != "finish" || !fx.IsActiveAndEnabled || !fx.IsPlaying) continue;
+            cam ??= PCamera.Main(_world);
+            if (cam is null) return;
+            float age = (float)(_world.Time.GameSeconds - fx.LastPlayTime);
+            float u = Math.Clamp(age / MathF.Max(fx.Duration, 0.01f), 0f, 1f);
+            uint seed = ParticleDrawer.PlaySeed(fx);
+            var origin = fx.SceneObject.Position;
+            float pixelsPerUnit = viewHeight / (2f * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
+            for (int k = 0; k < ParticleDrawer.ConfettiCount; k++)
+            {
+                ParticleDrawer.ConfettiPiece(origin, age, u, seed, k, out var p, out float size, out var c);
+                var s = cam.WorldToScreen(p);
+                if (s.Z <= cam.Near || c.A == 0) continue;
+                float px = 1.8f * size * pixelsPerUnit / s.Z;
+                float spin = (ParticleDrawer.Hash(seed, k, 5) - 0.5f) * 1400f;
+                // A flat piece seen edge-on now and then: its height swings with its turn.
+                float flip = 0.35f + 0.65f * MathF.Abs(MathF.Cos(age * (4f + 6f * ParticleDrawer.Hash(seed, k, 6)) + k));
+                Raylib.DrawRectanglePro(new Rectangle(s.X, s.Y, px, px * 0.6f * flip), new Vector2(px * 0.5f, px * 0.3f * flip), age * spin + k * 37f, c);
                 _stats.Calls++;
             }
         }

@@ -45,12 +45,12 @@ internal static class ScreensBuilder
         var from = Img(world, play, "Level From", new(0.5f, 0f), new(-340f, 150f), new(120f, 120f), "circle", ui.colorStart);
         ui.pointStart = from.SceneObject;
         Img(world, from.SceneObject, "Level From Rim", new(0.5f, 0.5f), Vector2.Zero, new(120f, 120f), "ring", new Rgba(1f, 1f, 1f, 0.9f)).Size = new(128f, 128f);
-        ball.levelFrom = Text(world, from.SceneObject, "Level From Number", Vector2.Zero, new(120f, 120f), "1", 56f, Rgba.White);
+        ball.levelFrom = Text(world, from.SceneObject, "Level From Number", Vector2.Zero, new(120f, 120f), "1", 56f, Rgba.White, outline: true);
         var to = Img(world, play, "Level To", new(0.5f, 0f), new(340f, 150f), new(120f, 120f), "circle", new Rgba(1f, 1f, 1f, 0.9f));
         ui.pointEnd = to.SceneObject;
         ball.levelTo = Text(world, to.SceneObject, "Level To Number", Vector2.Zero, new(120f, 120f), "2", 56f, Ink, shadow: false);
-        ball.scoreText = Text(world, play, "Score", new(0f, 300f), new(800f, 170f), "0", 160f, Rgba.White, anchor: new(0.5f, 0f));
-        ball.best = Text(world, play, "Best", new(0f, 405f), new(800f, 64f), "best: 0", 46f, new Rgba(1f, 1f, 1f, 0.9f), anchor: new(0.5f, 0f));
+        ball.scoreText = Text(world, play, "Score", new(0f, 300f), new(800f, 170f), "0", 160f, Rgba.White, anchor: new(0.5f, 0f), outline: true);
+        ball.best = Text(world, play, "Best", new(0f, 405f), new(800f, 64f), "best: 0", 46f, Rgba.White, anchor: new(0.5f, 0f), outline: true);
 
         // ---------------------------------------------------------------- fire-power rings
         var rings = Group(world, canvasObj, "Fill Circle Panel");
@@ -75,8 +75,8 @@ internal static class ScreensBuilder
         shade.Color = new Rgba(0.1f, 0.1f, 0.25f, 0.22f);
         world.CreateObject("Menu Gradient", menu).AddComponent<gradientBG>().img = shade;
         // Between the two columns of side buttons (x 150 to 930).
-        Text(world, menu, "Title", new(0f, 250f), new(760f, 170f), "RINGFALL", 132f, Rgba.White, anchor: new(0.5f, 0f));
-        Text(world, menu, "Subtitle", new(0f, 365f), new(760f, 70f), "smash through the rings", 44f, new Rgba(1f, 1f, 1f, 0.92f), anchor: new(0.5f, 0f));
+        Text(world, menu, "Title", new(0f, 250f), new(760f, 170f), "RINGFALL", 132f, Rgba.White, anchor: new(0.5f, 0f), outline: true);
+        Text(world, menu, "Subtitle", new(0f, 365f), new(760f, 70f), "smash through the rings", 44f, Rgba.White, anchor: new(0.5f, 0f), outline: true);
         var tap = Btn(world, menu, "Tap To Play", new(0.5f, 1f), new(0f, -440f), new(620f, 150f), "TAP TO PLAY", Accent, ui.Play, fontSize: 64f);
         tap.Pivot = new(0.5f, 0.5f);
         tap.IsDefault = true;
@@ -104,9 +104,20 @@ internal static class ScreensBuilder
             o.SceneObject.SetActive(false);
             ball.objects.Add(o.SceneObject);
         }
-        var unlock = Btn(world, row, "Unlock Button", new(0.5f, 1f), new(0f, -170f), new(360f, 100f), "UNLOCK", Go, ball.LevelUp, fontSize: 44f);
+        // The caption on the left, the price in a pill of its own on the right, both inside the button.
+        var unlock = Btn(world, row, "Unlock Button", new(0.5f, 1f), new(0f, -170f), new(440f, 100f), "UNLOCK", Go, ball.LevelUp, fontSize: 44f);
         ball.AnimatedButton = unlock.SceneObject;
-        ball.levelUpText = Text(world, unlock.SceneObject, "Price", new(150f, 0f), new(140f, 80f), "", 40f, Rgba.White, align: TextAlign.Right);
+        if (unlock.SceneObject.FindChild("Caption")?.GetComponent<Label>() is { } caption)
+        {
+            caption.Offset = new(-75f, 0f);
+            caption.Size = new(230f, 100f);
+        }
+        var pricePill = Img(world, unlock.SceneObject, "Price Pill", new(0.5f, 0.5f), new(125f, 0f), new(160f, 72f), "round", new Rgba(0f, 0.18f, 0.1f, 0.35f));
+        Img(world, pricePill.SceneObject, "Coin", new(0.5f, 0.5f), new(-48f, 0f), new(44f, 44f), "icon-star", Rgba.FromHex(0xFFD54F));
+        // The unlock refresh runs only after an unlock, so the scene shows the price the stored count is at.
+        int unlocked = world.Prefs.GetInt(StoredKeys.CurrentObjectLevel);
+        string price = unlocked >= 0 && unlocked < ball.currencyList.Count ? ball.currencyList[unlocked].ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        ball.levelUpText = Text(world, pricePill.SceneObject, "Price", new(20f, 0f), new(100f, 72f), price, 40f, Rgba.White);
 
         // ---------------------------------------------------------------- level complete
         // The result panels come up once the ball's input is frozen: a press on their shade still reaches the hold.
@@ -123,6 +134,10 @@ internal static class ScreensBuilder
         ball.scoreTextLevelCompl = Text(world, completeCard, "Score", new(-190f, 470f), new(340f, 90f), "", 80f, Ink, anchor: new(0.5f, 0f), shadow: false);
         ball.bestScoreTextLevelCompl = Text(world, completeCard, "Best", new(190f, 470f), new(340f, 90f), "", 80f, Gold, anchor: new(0.5f, 0f), shadow: false);
         Btn(world, completeCard, "Next Level Button", new(0.5f, 1f), new(0f, -105f), new(520f, 130f), "NEXT LEVEL", Go, ball.TapToPlayNextLevels).IsDefault = true;
+        // The host draws the finish confetti here: in front of the card, behind whatever comes up over it.
+        var confetti = world.CreateObject("Confetti", complete).AddComponent<Image>();
+        confetti.Stretch = true;
+        confetti.Sprite = "confetti";
 
         // ---------------------------------------------------------------- failure
         var failure = CardPanel(world, canvasObj, "Restart Menu", 820f, out var failCard, captures: false);
@@ -162,21 +177,29 @@ internal static class ScreensBuilder
         ui.noThanksButton = noThanks.SceneObject;
 
         // ---------------------------------------------------------------- settings panel (slides in from the top)
-        // The panel's top edge follows the slide: out of sight at -430, just under the gear at 220.
-        var settings = world.CreateObject("Setting Object", canvasObj);
+        // A row beside the gear, in the band above the title that no other button uses: open, its top edge sits at
+        // 28 (220 below the anchor); closed, the whole card is above the screen (-430). It belongs to the menu, so
+        // it never lies over the play screen.
+        var settingsAnchor = world.CreateObject("Setting Anchor", menu).AddComponent<Image>();
+        settingsAnchor.Anchor = new(1f, 0f);
+        settingsAnchor.Pivot = new(1f, 0f);
+        settingsAnchor.Offset = new(-155f, -192f);
+        settingsAnchor.Size = Vector2.Zero;
+        settingsAnchor.Color = Rgba.Clear;
+        var settings = world.CreateObject("Setting Object", settingsAnchor.SceneObject);
         var settingsCard = settings.AddComponent<Image>();
         settingsCard.Sprite = "card";
         settingsCard.Color = Card;
         settingsCard.Anchor = new(1f, 0f);
         settingsCard.Pivot = new(1f, 0f);
-        settingsCard.Size = new(160f, 320f);
+        settingsCard.Size = new(300f, 134f);
         settingsCard.Offset = new(-10f, -430f);
         settingsCard.CapturesPointer = true;
         settings.SetActive(false);
         ui.settingObject = settings;
-        var sound = IconBtn(world, settings, "Sound Button", new(0.5f, 0f), new(0f, 90f), "", ui.SoundsClicked, Accent);
+        var sound = IconBtn(world, settings, "Sound Button", new(0.5f, 0.5f), new(-70f, 0f), "", ui.SoundsClicked, Accent);
         ui.soundOnOff = new[] { Img(world, sound.SceneObject, "Sound On", new(0.5f, 0.5f), Vector2.Zero, new(90f, 90f), "icon-sound-on", Rgba.White), Img(world, sound.SceneObject, "Sound Off", new(0.5f, 0.5f), Vector2.Zero, new(90f, 90f), "icon-sound-off", Rgba.White) };
-        var vib = IconBtn(world, settings, "Vibrate Button", new(0.5f, 0f), new(0f, 230f), "", ui.VibrateBtn, Accent);
+        var vib = IconBtn(world, settings, "Vibrate Button", new(0.5f, 0.5f), new(70f, 0f), "", ui.VibrateBtn, Accent);
         ui.vibrateOnOff = new[] { Img(world, vib.SceneObject, "Vibrate On", new(0.5f, 0.5f), Vector2.Zero, new(90f, 90f), "icon-vibrate-on", Rgba.White), Img(world, vib.SceneObject, "Vibrate Off", new(0.5f, 0.5f), Vector2.Zero, new(90f, 90f), "icon-vibrate-off", Rgba.White) };
 
         // ---------------------------------------------------------------- how to play, wheel, loading, quit
@@ -204,7 +227,8 @@ internal static class ScreensBuilder
         var loading = Group(world, canvasObj, "Loading Pop Up");
         var loadingShade = loading.AddComponent<Image>();
         loadingShade.Stretch = true;
-        loadingShade.Color = new Rgba(0.08f, 0.08f, 0.16f, 0.96f);
+        // Opaque: the level-complete card under it must not show through while the next level loads.
+        loadingShade.Color = new Rgba(0.08f, 0.08f, 0.16f, 1f);
         loadingShade.CapturesPointer = true;
         Text(world, loading, "Loading Text", Vector2.Zero, new(900f, 120f), "LOADING...", 80f, Rgba.White);
         loading.SetActive(false);
@@ -278,7 +302,7 @@ internal static class ScreensBuilder
     }
 
     internal static Label Text(World world, SceneObject parent, string name, Vector2 offset, Vector2 size, string text, float fontSize, Rgba color,
-        Vector2? anchor = null, TextAlign align = TextAlign.Center, bool shadow = true)
+        Vector2? anchor = null, TextAlign align = TextAlign.Center, bool shadow = true, bool outline = false)
     {
         var l = world.CreateObject(name, parent).AddComponent<Label>();
         l.Anchor = anchor ?? new Vector2(0.5f, 0.5f);
@@ -289,6 +313,7 @@ internal static class ScreensBuilder
         l.Color = color;
         l.Align = align;
         l.Shadow = shadow;
+        l.Outline = outline;
         return l;
     }
 

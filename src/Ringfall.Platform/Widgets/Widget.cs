@@ -61,6 +61,9 @@ public sealed partial class Label : Widget
     public Rgba Color = Rgba.White;
     public TextAlign Align = TextAlign.Center;
     public bool Shadow = true;
+
+    /// <summary>A dark rim round the letters, so light text reads over a pale pole or any sky.</summary>
+    public bool Outline;
 }
 
 public enum FillMethod : byte { None, Horizontal, Radial }

@@ -42,6 +42,52 @@ public class ScreensTests
     }
 
     [Fact]
+    public void The_menu_shows_the_stored_unlock_price_inside_its_pill_and_the_open_settings_cover_no_button_and_not_the_title()
+    {
+        using var d = new GameDriver();
+        d.Frame();
+        d.World.Prefs.SetInt(StoredKeys.CurrentObjectLevel, 2);
+        d.World.LoadScene(GameScene.Name);
+        d.Frames(2);
+        var ball = d.Ball;
+        var ui = d.Screens;
+
+        // The price of the next unlock from the first frame, before any unlock refreshes the row.
+        Assert.Equal(ball.currencyList[2].ToString(System.Globalization.CultureInfo.InvariantCulture), ball.levelUpText!.Text);
+        var button = ball.AnimatedButton!.GetComponent<Button>()!.ScreenRect;
+        var pill = ball.levelUpText.SceneObject.Parent!.GetComponent<Widget>()!.ScreenRect;
+        var caption = ball.AnimatedButton.FindChild("Caption")!.GetComponent<Label>()!.ScreenRect;
+        Assert.True(Inside(ball.levelUpText.ScreenRect, pill), "the price leaves its pill");
+        Assert.True(Inside(pill, button), "the pill leaves the button");
+        Assert.False(Overlap(caption, pill), "the caption runs into the price");
+
+        ui.SettingsClicked();
+        d.Frames(12);
+        var panel = ui.settingObject!.GetComponent<Widget>()!.ScreenRect;
+        Assert.True(Inside(panel, new RectF(0f, 0f, d.World.ScreenSize.X, d.World.ScreenSize.Y)), $"settings at {panel} are off the screen");
+        Assert.False(Overlap(panel, ui.mainMenu!.FindChild("Title")!.GetComponent<Label>()!.ScreenRect), "settings cover the title");
+        foreach (var c in d.World.AllOf<Button>())
+        {
+            var other = (Button)c;
+            if (!other.SceneObject.ActiveInHierarchy || Under(other.SceneObject, ui.settingObject)) continue;
+            Assert.False(Overlap(panel, other.ScreenRect), $"settings cover '{other.SceneObject.Name}'");
+        }
+    }
+
+    private static bool Inside(RectF a, RectF b) =>
+        a.X >= b.X - 0.01f && a.Y >= b.Y - 0.01f && a.X + a.Width <= b.X + b.Width + 0.01f && a.Y + a.Height <= b.Y + b.Height + 0.01f;
+
+    private static bool Overlap(RectF a, RectF b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    private static bool Under(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, root)) return true;
+        return false;
+    }
+
+    [Fact]
     public void The_sound_toggle_stores_its_state_survives_reloads_and_a_new_process_and_the_click_is_heard_only_when_turning_on()
     {
         using var dir = new TempDir();
