@@ -89,7 +89,7 @@ internal sealed class ParticleDrawer : IDisposable
             }
             float age = (float)(now - fx.LastPlayTime);
             float u = Math.Clamp(age / MathF.Max(fx.Duration, 0.01f), 0f, 1f);
-            uint seed = PlaySeed(fx);
+            uint seed = Seed(fx) ^ (uint)fx.PlayCount * 2654435761u;
             Begin(ref begun);
             switch (fx.Effect)
             {
@@ -166,8 +166,8 @@ internal sealed class ParticleDrawer : IDisposable
         c = Colors.WithAlpha(s_confetti[(int)(Hash(seed, i, 4) * s_confetti.Length) % s_confetti.Length], u < 0.7f ? 1f : (1f - u) / 0.3f);
     }
 
-    /// <summary>The seed of one play of an effect.</summary>
-    internal static uint PlaySeed(ParticleEffect fx) => Seed(fx) ^ (uint)fx.PlayCount * 2654435761u;
+    /// <summary>The seed of one play of the finish confetti (one such effect in the scene, so its play count is enough).</summary>
+    internal static uint ConfettiSeed(ParticleEffect fx) => 0x2545F491u ^ (uint)fx.PlayCount * 2654435761u;
 
     // Flames streaming up from the ball while it is in fire power: a glow wrapped round the ball and tongues
     // that each loop over their own short life, rising and cooling from yellow to the effect's colour to red.

@@ -224,7 +224,7 @@ internal sealed class WidgetRenderer : IDisposable
             if (cam is null) return;
             float age = (float)(_world.Time.GameSeconds - fx.LastPlayTime);
             float u = Math.Clamp(age / MathF.Max(fx.Duration, 0.01f), 0f, 1f);
-            uint seed = ParticleDrawer.PlaySeed(fx);
+            uint seed = ParticleDrawer.ConfettiSeed(fx);
             var origin = fx.SceneObject.Position;
             float pixelsPerUnit = viewHeight / (2f * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
             for (int k = 0; k < ParticleDrawer.ConfettiCount; k++)

@@ -138,6 +138,7 @@ internal static class ScreensBuilder
         var confetti = world.CreateObject("Confetti", complete).AddComponent<Image>();
         confetti.Stretch = true;
         confetti.Sprite = "confetti";
+        confetti.RaycastTarget = false;
 
         // ---------------------------------------------------------------- failure
         var failure = CardPanel(world, canvasObj, "Restart Menu", 820f, out var failCard, captures: false);
@@ -178,14 +179,15 @@ internal static class ScreensBuilder
 
         // ---------------------------------------------------------------- settings panel (slides in from the top)
         // A row beside the gear, in the band above the title that no other button uses: open, its top edge sits at
-        // 28 (220 below the anchor); closed, the whole card is above the screen (-430). It belongs to the menu, so
-        // it never lies over the play screen.
-        var settingsAnchor = world.CreateObject("Setting Anchor", menu).AddComponent<Image>();
+        // 28 (220 below the anchor); closed, the whole card is above the screen (-430). Left open, it stays up
+        // over play, as the slide leaves it.
+        var settingsAnchor = world.CreateObject("Setting Anchor", canvasObj).AddComponent<Image>();
         settingsAnchor.Anchor = new(1f, 0f);
         settingsAnchor.Pivot = new(1f, 0f);
         settingsAnchor.Offset = new(-155f, -192f);
         settingsAnchor.Size = Vector2.Zero;
         settingsAnchor.Color = Rgba.Clear;
+        settingsAnchor.RaycastTarget = false;
         var settings = world.CreateObject("Setting Object", settingsAnchor.SceneObject);
         var settingsCard = settings.AddComponent<Image>();
         settingsCard.Sprite = "card";
