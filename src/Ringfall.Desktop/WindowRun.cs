@@ -26,10 +26,11 @@ internal static class WindowRun
         catch (Exception ex)
         {
             // A start-up failure (bad content, a missing file, anything unexpected) is told in the window and on
-            // stderr, never as a bare stack trace.
+            // stderr, never as a bare stack trace; so is a failure of the window itself once the game runs.
             string message = StartupFailure.Describe(ex);
-            StartupFailure.Print(StartupFailure.Title, message);
-            ErrorCard.Show(StartupFailure.Title, message, cl, paths.Data);
+            string title = host.Session is null ? StartupFailure.Title : StartupFailure.StoppedTitle;
+            StartupFailure.Print(title, message);
+            ErrorCard.Show(title, message, cl, paths.Data);
             return (StartupFailure.Code, null);
         }
     }

@@ -11,6 +11,9 @@ internal static class StartupFailure
 
     public const string Title = "Ringfall cannot start";
 
+    /// <summary>The title when the window itself fails after the game has started (the progress is saved).</summary>
+    public const string StoppedTitle = "Ringfall has stopped";
+
     public const string AlreadyRunningTitle = "Ringfall is already running";
 
     public static string AlreadyRunningMessage(string folder) =>

@@ -38,10 +38,11 @@ internal sealed class GameProcess : IDisposable
 
     public int ExitCode => _process.ExitCode;
 
-    /// <summary>Starts the game; <paramref name="environment"/> entries with a null value are removed.</summary>
-    public static GameProcess Start(string workDir, IEnumerable<string> args, IDictionary<string, string?>? environment = null)
+    /// <summary>Starts the game (the built one, or the copy at <paramref name="dll"/>); <paramref name="environment"/>
+    /// entries with a null value are removed.</summary>
+    public static GameProcess Start(string workDir, IEnumerable<string> args, IDictionary<string, string?>? environment = null, string? dll = null)
     {
-        var dll = BuiltGame();
+        dll ??= BuiltGame();
         var shots = Path.Combine(workDir, "shots");
         var psi = new ProcessStartInfo("dotnet")
         {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Ringfall.Platform;
 using Xunit;
 
 namespace Ringfall.Tests.Window;
@@ -28,18 +29,43 @@ public sealed class StartupWindowTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    [WindowFact]
-    public void Broken_content_shows_the_error_card_in_the_window_and_quit_exits_with_one()
+    [WindowTheory]
+    [InlineData("content", 1, "Ringfall cannot start: ", "#12345Q")]
+    [InlineData("font", 1, "Ringfall cannot start: ", "DejaVuSans-Bold.ttf is missing")]
+    [InlineData("second game", 3, "Ringfall is already running: ", "Another Ringfall game is using the data folder")]
+    public void A_start_that_cannot_go_on_shows_the_error_card_in_the_window_and_quit_exits_with_its_code(string fault, int code, string title, string detail)
     {
-        string content = Path.Combine(_dir.Path, "content");
-        CopyContent(content);
-        string skins = Path.Combine(content, "skins.json");
-        string text = File.ReadAllText(skins);
-        int at = text.IndexOf("\"#", text.IndexOf("\"ball\"", StringComparison.Ordinal), StringComparison.Ordinal);
-        File.WriteAllText(skins, text[..at] + "\"#12345Q\"" + text[(text.IndexOf('"', at + 1) + 1)..]);
+        string data = Path.Combine(_dir.Path, "data");
+        Directory.CreateDirectory(data);
+        var args = new List<string> { "--data-dir", data, "--screenshot-every", "3", Path.Combine(_dir.Path, "shots") };
+        string? dll = null;
+        DataFolderLock? first = null;
+        switch (fault)
+        {
+            case "content":
+                string content = Path.Combine(_dir.Path, "content");
+                CopyContent(content);
+                string skins = Path.Combine(content, "skins.json");
+                string text = File.ReadAllText(skins);
+                int at = text.IndexOf("\"#", text.IndexOf("\"ball\"", StringComparison.Ordinal), StringComparison.Ordinal);
+                File.WriteAllText(skins, text[..at] + "\"#12345Q\"" + text[(text.IndexOf('"', at + 1) + 1)..]);
+                args.AddRange(["--content-dir", content]);
+                break;
+            case "font":
+                // A copy of the built game without its font (the shared build stays whole for the other tests).
+                string copy = Path.Combine(_dir.Path, "game");
+                CopyTree(Path.GetDirectoryName(GameProcess.BuiltGame())!, copy);
+                File.Delete(Path.Combine(copy, "Assets", "DejaVuSans-Bold.ttf"));
+                dll = Path.Combine(copy, "Ringfall.dll");
+                break;
+            default:
+                first = DataFolderLock.TryTake(data);
+                Assert.NotNull(first);
+                break;
+        }
+        using var held = first;
 
-        using var game = GameProcess.Start(_dir.Path, ["--content-dir", content, "--data-dir", Path.Combine(_dir.Path, "data"),
-            "--screenshot-every", "3", Path.Combine(_dir.Path, "shots")]);
+        using var game = GameProcess.Start(_dir.Path, args, dll: dll);
         var window = game.WaitForWindow(Patience);
         var (_, card) = game.ShotAfter(6, Patience);
 
@@ -50,13 +76,14 @@ public sealed class StartupWindowTests : IDisposable
                 $"at ({x}, {y}) the card shows {px}, expected ({r}, {g}, {b})");
         }
         Assert.False(game.HasExited, "the error card must wait for the player");
-        Assert.Contains("Ringfall cannot start: ", game.Stderr);
-        Assert.Contains("#12345Q", game.Stderr);
+        var line = Assert.Single(game.Stderr.Split('\n'), l => l.StartsWith(title, StringComparison.Ordinal));
+        Assert.Contains(detail, line);
 
         GameProcess.Press(window, QuitX, QuitY, TimeSpan.FromMilliseconds(250));
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "QUIT did not end the program");
-        Assert.Equal(1, game.ExitCode);
+        Assert.Equal(code, game.ExitCode);
         Assert.DoesNotContain("   at ", game.Stderr);
+        Assert.DoesNotContain("summary:", game.Stdout);
     }
 
     [SmallScreenFact]
@@ -115,6 +142,13 @@ public sealed class StartupWindowTests : IDisposable
         return seen;
     }
 
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(d.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(f, f.Replace(from, to));
+    }
+
     private static void CopyContent(string to)
     {
         string from = GameContent.DefaultDirectory();
@@ -133,4 +167,10 @@ public sealed class SmallScreenFactAttribute : FactAttribute
         else if (GameProcess.FindOnPath("xvfb-run") is null) Skip = "xvfb-run is not installed";
         else if (GameProcess.FindOnPath("xdotool") is null) Skip = "xdotool is not installed";
     }
+}
+
+/// <summary>A table of window cases; skipped, saying why, where there is no display or no xdotool.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = new WindowFactAttribute().Skip;
 }
