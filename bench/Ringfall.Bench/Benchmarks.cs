@@ -56,9 +56,12 @@ internal static partial class Benchmarks
     public static void TowerHold(bool quick)
     {
         var dir = DataDir();
-        var store = new PreferenceStore(dir, Quiet());
-        store.SetInt(StoredKeys.CurrentLevel, 29);
-        store.SetInt(StoredKeys.StartFirstTimeHow, 5);
+        // Written through before the game opens the folder: the store saves in the background.
+        using (var store = new PreferenceStore(dir, Quiet()))
+        {
+            store.SetInt(StoredKeys.CurrentLevel, 29);
+            store.SetInt(StoredKeys.StartFirstTimeHow, 5);
+        }
         GameSession? session = null;
         int frame = 0;
         long passFrames = 0, quietFrames = 0, endFrames = 0;
@@ -117,8 +120,7 @@ internal static partial class Benchmarks
     public static void TowerConstruction(bool quick)
     {
         var dir = DataDir();
-        var store = new PreferenceStore(dir, Quiet());
-        store.SetInt(StoredKeys.CurrentLevel, 29);
+        using (var store = new PreferenceStore(dir, Quiet())) store.SetInt(StoredKeys.CurrentLevel, 29);
         var session = GameSession.Start(new SessionOptions { Seed = 7, DataDirectory = dir, Log = Quiet() });
         var tower = Base.Instance;
         var r = Harness.Measure($"tower construction ({tower.platforms.Count} entries)", () =>
@@ -138,8 +140,7 @@ internal static partial class Benchmarks
     public static void SceneReload(bool quick)
     {
         var dir = DataDir();
-        var store = new PreferenceStore(dir, Quiet());
-        store.SetInt(StoredKeys.CurrentLevel, 29);
+        using (var store = new PreferenceStore(dir, Quiet())) store.SetInt(StoredKeys.CurrentLevel, 29);
         var session = GameSession.Start(new SessionOptions { Seed = 7, DataDirectory = dir, Log = Quiet() });
         var r = Harness.Measure("scene reload (frame with the load, level 30)", () =>
         {
