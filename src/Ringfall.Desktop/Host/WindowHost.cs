@@ -31,6 +31,7 @@ internal sealed class WindowHost : IDisposable
     private readonly PointerReader _pointer = new();
     private readonly SoundBank _sounds = new();
     private readonly List<float> _frameMs;
+    private RunLogs? _logs;
     private SceneRenderer? _scene;
     private TextRenderer? _text;
     private WidgetRenderer? _widgets;
@@ -125,6 +126,7 @@ internal sealed class WindowHost : IDisposable
         }
         if (_world.Services.Vibration is RecordingVibration vibration) vibration.Pulsed += _scene.Shake;
 
+        _logs = new RunLogs(_cl.FrameLog, _cl.MemoryLog);
         try
         {
             Loop();
@@ -133,8 +135,9 @@ internal sealed class WindowHost : IDisposable
         {
             if (_world.Services.Vibration is RecordingVibration v) v.Pulsed -= _scene.Shake;
             _world.Prefs.Flush();
+            _logs.Dispose();
         }
-        if (_cl.FrameLog is not null) WriteFrameLog(_cl.FrameLog);
+        if (_cl.FrameLog is not null) WriteFrameSummary();
         if (_gallery is not null) Console.WriteLine("gallery: not seen: " + string.Join(' ', _gallery.Missing));
         return 0;
     }
@@ -151,7 +154,11 @@ internal sealed class WindowHost : IDisposable
             long now = clock.ElapsedTicks;
             float dt = first ? 1f / 60f : (float)((now - last) / (double)Stopwatch.Frequency);
             last = now;
-            if (!first && _cl.FrameLog is not null) _frameMs.Add(dt * 1000f);
+            if (!first)
+            {
+                if (_cl.FrameLog is not null) _frameMs.Add(dt * 1000f);
+                _logs!.Frame(dt * 1000f);
+            }
             // A fixed frame time makes a window run repeat a headless one frame for frame (screenshots, tests).
             if (_cl.FrameTime is float fixedDt) dt = fixedDt;
             ApplyFrameRate();
@@ -247,13 +254,10 @@ internal sealed class WindowHost : IDisposable
         }
     }
 
-    private void WriteFrameLog(string path)
+    // The frame log itself is written as the run goes (RunLogs); this is the run's summary line.
+    private void WriteFrameSummary()
     {
         var inv = CultureInfo.InvariantCulture;
-        using (var w = new StreamWriter(path))
-        {
-            for (int i = 0; i < _frameMs.Count; i++) w.WriteLine(_frameMs[i].ToString("0.###", inv));
-        }
         var sorted = _frameMs.ToArray();
         Array.Sort(sorted);
         float median = sorted.Length == 0 ? 0f : sorted[sorted.Length / 2];
@@ -263,29 +267,7 @@ internal sealed class WindowHost : IDisposable
         // Every thread of the process, the rasteriser's too: what the frame costs the machine.
         double cpuPerFrame = sorted.Length == 0 ? 0 : (_cpuAtLastFrame - _cpuAtFirstFrame).TotalMilliseconds / sorted.Length;
         Console.WriteLine(string.Create(inv,
-            $"window: frames={sorted.Length} median_ms={median:0.00} p95_ms={p95:0.00} cpu_ms_per_frame={cpuPerFrame:0.00} draw_calls_per_frame={_stats.AveragePerFrame:0.0} startup_to_first_frame_ms={_startupMs:0} rss_kb={ResidentKilobytes()} alloc_per_frame_bytes={perFrame:0} gen0_collections={GC.CollectionCount(0) - _gen0AtFirstFrame}"));
-    }
-
-    /// <summary>Resident memory of this process now, in kilobytes (VmRSS where /proc has it).</summary>
-    private static long ResidentKilobytes()
-    {
-        try
-        {
-            foreach (var line in File.ReadLines("/proc/self/status"))
-            {
-                if (!line.StartsWith("VmRSS:", StringComparison.Ordinal)) continue;
-                var digits = line.AsSpan(6).Trim();
-                int sp = digits.IndexOf(' ');
-                return long.Parse(sp < 0 ? digits : digits[..sp], NumberStyles.Integer, CultureInfo.InvariantCulture);
-            }
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-        return Environment.WorkingSet / 1024;
+            $"window: frames={sorted.Length} median_ms={median:0.00} p95_ms={p95:0.00} cpu_ms_per_frame={cpuPerFrame:0.00} draw_calls_per_frame={_stats.AveragePerFrame:0.0} startup_to_first_frame_ms={_startupMs:0} rss_kb={RunLogs.ResidentKilobytes()} alloc_per_frame_bytes={perFrame:0} gen0_collections={GC.CollectionCount(0) - _gen0AtFirstFrame}"));
     }
 
     public void Dispose()

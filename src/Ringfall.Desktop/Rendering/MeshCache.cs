@@ -5,8 +5,9 @@ using PMesh = Ringfall.Platform.Mesh;
 namespace Ringfall.Desktop.Rendering;
 
 /// <summary>
-/// GPU copies of the game's meshes, one per mesh object and version. A copy not drawn for a while is freed
-/// (each scene load makes a new gradient plane, and shattered layers stop being drawn).
+/// GPU copies of the game's meshes, one per mesh object and version, with their bounding spheres. A mesh not
+/// drawn or looked at for a while is forgotten and its copy freed (each scene load makes a new gradient plane,
+/// and shattered layers stop being drawn), so the cache holds no more than the meshes of the last few seconds.
 /// </summary>
 internal sealed class MeshCache : IDisposable
 {
@@ -20,9 +21,12 @@ internal sealed class MeshCache : IDisposable
     private sealed class Entry
     {
         public Raylib_cs.Mesh Gpu;
-        public int Version;
+        public int Version = int.MinValue;
         public long LastUsed;
         public bool Valid;
+        public int BoundsVersion = int.MinValue;
+        public Vector3 Centre;
+        public float Radius;
     }
 
     public int Count => _entries.Count;
@@ -30,12 +34,7 @@ internal sealed class MeshCache : IDisposable
     /// <summary>The uploaded mesh, uploading or re-uploading when needed; false for a mesh that cannot be drawn.</summary>
     public bool TryGet(PMesh mesh, out Raylib_cs.Mesh gpu)
     {
-        if (!_entries.TryGetValue(mesh, out var e))
-        {
-            e = new Entry { Version = int.MinValue };
-            _entries[mesh] = e;
-        }
-        e.LastUsed = _frame;
+        var e = EntryOf(mesh);
         if (e.Version != mesh.Version)
         {
             if (e.Valid) Raylib.UnloadMesh(e.Gpu);
@@ -46,7 +45,35 @@ internal sealed class MeshCache : IDisposable
         return e.Valid;
     }
 
-    /// <summary>Once a frame: frees copies that were not drawn lately.</summary>
+    /// <summary>Bounding sphere of the mesh in its own space (computed again when the mesh changes).</summary>
+    public (Vector3 Centre, float Radius) BoundsOf(PMesh mesh)
+    {
+        var e = EntryOf(mesh);
+        if (e.BoundsVersion == mesh.Version) return (e.Centre, e.Radius);
+        var v = mesh.Vertices;
+        e.BoundsVersion = mesh.Version;
+        if (v.Length == 0) return (e.Centre = Vector3.Zero, e.Radius = 0f);
+        var min = v[0];
+        var max = v[0];
+        for (int i = 1; i < v.Length; i++) { min = Vector3.Min(min, v[i]); max = Vector3.Max(max, v[i]); }
+        var centre = (min + max) * 0.5f;
+        float radius = 0f;
+        for (int i = 0; i < v.Length; i++) radius = MathF.Max(radius, Vector3.Distance(centre, v[i]));
+        return (e.Centre = centre, e.Radius = radius);
+    }
+
+    private Entry EntryOf(PMesh mesh)
+    {
+        if (!_entries.TryGetValue(mesh, out var e))
+        {
+            e = new Entry();
+            _entries[mesh] = e;
+        }
+        e.LastUsed = _frame;
+        return e;
+    }
+
+    /// <summary>Once a frame: forgets meshes that were not drawn or looked at lately.</summary>
     public void EndFrame()
     {
         _frame++;

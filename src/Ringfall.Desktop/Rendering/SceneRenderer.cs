@@ -24,8 +24,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Transparent> _backgrounds = new();
     private readonly List<(SceneObject Obj, Matrix4x4 Extra)> _animated = new();
     private readonly TransparentFarFirst _farFirst = new();
-    // Bounding spheres of the meshes in their own space, for skipping what the camera cannot see.
-    private readonly Dictionary<Ringfall.Platform.Mesh, (Vector3 Centre, float Radius, int Version)> _bounds = new(ReferenceEqualityComparer.Instance);
 
     private Shader _lit, _flat, _gradient;
     private Raylib_cs.Material _litMat, _flatMat, _gradientMat;
@@ -207,7 +205,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if ((mask & (1 << (o.Layer & 31))) == 0) continue;
             var world = ModelOf(o);
             // Most of a tall tower is out of view at any time; its segments are not sent to be drawn.
-            if (!view.MaySee(BoundsOf(r.Mesh), world)) continue;
+            if (!view.MaySee(_meshes.BoundsOf(r.Mesh), world)) continue;
             // Backgrounds go after the rest of the opaque scene: the depth test then skips the pixels the
             // tower already covers, which saves most of a full-screen fill on a software rasteriser.
             if (r.Material.Shader == ShaderKind.Gradient)
@@ -244,21 +242,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
-    }
-
-    private (Vector3 Centre, float Radius) BoundsOf(Ringfall.Platform.Mesh mesh)
-    {
-        if (_bounds.TryGetValue(mesh, out var b) && b.Version == mesh.Version) return (b.Centre, b.Radius);
-        var v = mesh.Vertices;
-        if (v.Length == 0) return (Vector3.Zero, 0f);
-        var min = v[0];
-        var max = v[0];
-        for (int i = 1; i < v.Length; i++) { min = Vector3.Min(min, v[i]); max = Vector3.Max(max, v[i]); }
-        var centre = (min + max) * 0.5f;
-        float radius = 0f;
-        for (int i = 0; i < v.Length; i++) radius = MathF.Max(radius, Vector3.Distance(centre, v[i]));
-        _bounds[mesh] = (centre, radius, mesh.Version);
-        return (centre, radius);
     }
 
     /// <summary>The camera's view volume in world space, as a cone test for bounding spheres.</summary>
