@@ -10,10 +10,12 @@ minutes=${MINUTES:-10}
 seed=${SEED:-1}
 out=$(mktemp -d -t ringfall-window-memory-XXXXXX)
 
-dotnet build src/Ringfall.Desktop -c Release -nologo -v q >/dev/null
+# GAME=path/to/Ringfall.dll runs a copy (so a long run survives rebuilds of the tree).
+game=${GAME:-src/Ringfall.Desktop/bin/Release/net10.0/Ringfall.dll}
+[ -n "${GAME:-}" ] || dotnet build src/Ringfall.Desktop -c Release -nologo -v q >/dev/null
 echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg)  ($(nproc) cores); $minutes minutes, log in $out"
 xvfb-run -a -s "-screen 0 540x960x24" \
-  dotnet src/Ringfall.Desktop/bin/Release/net10.0/Ringfall.dll \
+  dotnet "$game" \
   --autoplay --seed "$seed" --frames $((minutes * 60 * 60)) \
   --memory-log "$out/memory.txt" --data-dir "$out/data" >"$out/run.txt" 2>"$out/err.txt"
 echo "load average after:  $(cut -d' ' -f1-3 /proc/loadavg)"
