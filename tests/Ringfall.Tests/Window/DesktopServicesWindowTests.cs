@@ -45,7 +45,8 @@ public sealed class DesktopServicesWindowTests : IDisposable
         var (before, menu) = game.ShotAfter(10, Patience);
 
         GameProcess.Press(window, ShareX, ShareY, TimeSpan.FromMilliseconds(250));
-        var saved = WaitFor(() => Directory.Exists(Path.Combine(pictures, "Ringfall")) ? Directory.GetFiles(Path.Combine(pictures, "Ringfall")) : [], f => f.Length > 0);
+        // Saved pictures only: the file being written is a hidden temporary one until it is renamed.
+        var saved = WaitFor(() => Directory.Exists(Path.Combine(pictures, "Ringfall")) ? Directory.GetFiles(Path.Combine(pictures, "Ringfall"), "ringfall-*.png") : [], f => f.Length > 0);
         string picture = Assert.Single(saved);
         Assert.Matches(@"ringfall-\d{8}-\d{6}\.png$", picture);
         Assert.Equal((byte)0x89, File.ReadAllBytes(picture)[0]);
