@@ -80,6 +80,8 @@ internal sealed class WindowHost : IDisposable
     public int Run()
     {
         RaylibLog.Install(_cl.Verbose);
+        // The font's atlases are drawn meanwhile: a good part of the start-up, and no OpenGL in it.
+        var font = Task.Run(() => TextRenderer.Rasterise(Path.Combine(AppContext.BaseDirectory, "Assets", TextRenderer.FontFileName)));
         if (!WindowPlacement.Open(Paths?.Data, remember: true))
         {
             Console.Error.WriteLine("Ringfall: the window could not be opened (is the display in DISPLAY reachable?). Use --headless to run without one.");
@@ -102,7 +104,7 @@ internal sealed class WindowHost : IDisposable
         _scene = new SceneRenderer(_world, _stats);
         _scene.Load();
         _text = new TextRenderer(_stats);
-        _text.Load(Path.Combine(AppContext.BaseDirectory, "Assets", TextRenderer.FontFileName));
+        _text.Load(font.GetAwaiter().GetResult());
         _widgets = new WidgetRenderer(_world, _stats, _text);
         _widgets.Sprites.Promoted = PromotedIcons(_session.Assets.Content.PromotedApps);
         // The built-in player cannot press a close control, so its adverts close once they have run.

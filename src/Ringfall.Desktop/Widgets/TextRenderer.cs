@@ -46,13 +46,65 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     public bool Loaded => _loaded;
 
-    /// <summary>Loads the font file; without it text falls back to raylib's built-in font.</summary>
-    public void Load(string path)
+    /// <summary>
+    /// Rasterises the font's glyphs at each size into atlas images: work for the processor only (no OpenGL), so
+    /// it runs on a worker thread while the window opens, which takes about as long. Null without the file.
+    /// </summary>
+    public static RasterisedFont? Rasterise(string path)
     {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
         var codepoints = Codepoints();
+        var result = new RasterisedFont();
+        fixed (byte* file = data)
+        fixed (int* cps = codepoints)
+        {
+            for (int i = 0; i < s_sizes.Length; i++)
+            {
+                GlyphInfo* glyphs = Raylib.LoadFontData(file, data.Length, s_sizes[i], cps, codepoints.Length, FontType.Default);
+                if (glyphs == null) continue;
+                Rectangle* recs = null;
+                // The glyph padding and packing raylib's own font loader uses.
+                result.Atlases[i] = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, s_sizes[i], GlyphPadding, 0);
+                result.Fonts[i] = new Font
+                {
+                    BaseSize = s_sizes[i],
+                    GlyphCount = codepoints.Length,
+                    GlyphPadding = GlyphPadding,
+                    Recs = recs,
+                    Glyphs = glyphs,
+                };
+            }
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Uploads the rasterised atlases as textures: on the window's thread, once its OpenGL context exists.
+    /// Without a font file, text falls back to raylib's built-in font.
+    /// </summary>
+    public void Load(RasterisedFont? font)
+    {
         for (int i = 0; i < s_sizes.Length; i++)
         {
-            Font f = File.Exists(path) ? Raylib.LoadFontEx(path, s_sizes[i], codepoints, codepoints.Length) : Raylib.GetFontDefault();
+            Font f;
+            if (font is not null && font.Fonts[i].Glyphs != null)
+            {
+                f = font.Fonts[i];
+                f.Texture = Raylib.LoadTextureFromImage(font.Atlases[i]);
+                Raylib.UnloadImage(font.Atlases[i]);
+            }
+            else
+            {
+                f = Raylib.GetFontDefault();
+            }
             if (f.Texture.Id != 0 && f.BaseSize >= 16)
             {
                 Raylib.GenTextureMipmaps(ref f.Texture);
@@ -60,8 +112,17 @@ internal sealed unsafe class TextRenderer : IDisposable
             }
             _fonts[i] = f;
         }
-        if (!File.Exists(path)) Console.Error.WriteLine($"Ringfall: font '{path}' not found; using the built-in font.");
+        if (font is null) Console.Error.WriteLine($"Ringfall: font '{FontFileName}' not found beside the program; using the built-in font.");
         _loaded = true;
+    }
+
+    private const int GlyphPadding = 4;
+
+    /// <summary>A font's glyphs and atlas images at each size, not yet on the graphics card.</summary>
+    public sealed class RasterisedFont
+    {
+        internal readonly Font[] Fonts = new Font[s_sizes.Length];
+        internal readonly Raylib_cs.Image[] Atlases = new Raylib_cs.Image[s_sizes.Length];
     }
 
     private static int[] Codepoints()
