@@ -28,7 +28,10 @@ internal sealed class WindowHost : IDisposable
     private GameSession _session = null!;
     private World _world = null!;
     private readonly DrawStats _stats = new();
-    private readonly PointerReader _pointer = new();
+    private readonly InputPump _pump = new();
+    private readonly FocusPause _pause = new();
+    private FocusRing? _focusRing;
+    private PauseCard? _pauseCard;
     private readonly SoundBank _sounds = new();
     private readonly List<float> _frameMs;
     private RunLogs? _logs;
@@ -115,10 +118,14 @@ internal sealed class WindowHost : IDisposable
         _world.Services.Share = share;
         _world.Services.Urls = opener;
         Toasts = new ToastOverlay(share, opener, _widgets.Sprites, _text);
+        _focusRing = new FocusRing(_world);
+        _pauseCard = new PauseCard(_widgets.Sprites, _text);
         _widgets.DrawOverlays = (w, h) =>
         {
+            _focusRing.Draw();
             _ads.Draw(w, h);
             Toasts.Draw(w, h);
+            if (_pause.Paused) _pauseCard.Draw(w, h);
         };
         _sounds.Load(_world);
         if (_cl.GalleryDir is not null)
@@ -129,6 +136,11 @@ internal sealed class WindowHost : IDisposable
         if (_world.Services.Vibration is RecordingVibration vibration) vibration.Pulsed += _scene.Shake;
 
         _logs = new RunLogs(_cl.FrameLog, _cl.MemoryLog);
+        // A window destroyed under the program ends it as a close does, never through Xlib's exit.
+        X11Errors.ConnectionLost = _world.Prefs.Flush;
+        X11Errors.Install();
+        var raw = new RawPointerX11();
+        if (raw.Start()) _pump.Raw = raw;
         try
         {
             Loop();
@@ -139,6 +151,7 @@ internal sealed class WindowHost : IDisposable
             _world.Prefs.Flush();
             _logs.Dispose();
         }
+        if (X11Errors.Report() is { } gone) Console.Error.WriteLine(gone);
         if (_cl.FrameLog is not null) WriteFrameSummary();
         if (_gallery is not null) Console.WriteLine("gallery: not seen: " + string.Join(' ', _gallery.Missing));
         return 0;
@@ -150,8 +163,9 @@ internal sealed class WindowHost : IDisposable
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
         bool first = true;
-        while (!Raylib.WindowShouldClose() && !_world.QuitRequested && _session.Frames < limit)
+        while (!Raylib.WindowShouldClose() && !X11Errors.WindowLost && !_world.QuitRequested && _session.Frames < limit)
         {
+            X11Errors.Install();
             if (_cl.Levels is int goal && _session.LevelsCompleted >= goal) break;
             long now = clock.ElapsedTicks;
             float dt = first ? 1f / 60f : (float)((now - last) / (double)Stopwatch.Frequency);
@@ -166,7 +180,23 @@ internal sealed class WindowHost : IDisposable
             ApplyFrameRate();
 
             var box = Letterbox.Fit(ViewWidth, ViewHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            var human = _pointer.Read(box);
+            var human = _pump.Next();
+            if (_pump.FullscreenRequested)
+            {
+                _pump.FullscreenDone();
+                // A borderless window the size of the screen: the view keeps its shape, with bands.
+                Raylib.ToggleBorderlessWindowed();
+            }
+            // The built-in player has no one to bring it back, so it plays on without focus.
+            if (!_cl.Autoplay) _pause.Watch(Raylib.IsWindowFocused());
+            if (_pause.Paused && !_pause.Resumes(human))
+            {
+                DrawView(box, 0f);
+                _target!.Present(_stats);
+                _pump.WaitForNextFrame(FrameRate(), box);
+                continue;
+            }
+            human = _pause.Filter(human);
             human = _widgets!.Leaderboard.Filter(human, ViewWidth, ViewHeight);
             human = _ads!.Filter(human, dt, ViewWidth, ViewHeight);
             human = Toasts!.Filter(human, dt);
@@ -182,6 +212,7 @@ internal sealed class WindowHost : IDisposable
 
             _target!.Present(_stats);
             _stats.EndFrame();
+            _pump.WaitForNextFrame(FrameRate(), box);
 
             if (first)
             {
@@ -232,13 +263,15 @@ internal sealed class WindowHost : IDisposable
         t.EndView();
     }
 
+    // The host paces the frames itself (see InputPump), so raylib's own wait stays off.
     private void ApplyFrameRate()
     {
-        int want = _cl.Uncapped ? 0 : _world.Time.TargetFrameRate > 0 ? _world.Time.TargetFrameRate : 60;
-        if (want == _appliedFps) return;
-        Raylib.SetTargetFPS(want);
-        _appliedFps = want;
+        if (_appliedFps == 0) return;
+        Raylib.SetTargetFPS(0);
+        _appliedFps = 0;
     }
+
+    private int FrameRate() => _cl.Uncapped ? 0 : _world.Time.TargetFrameRate > 0 ? _world.Time.TargetFrameRate : 60;
 
     private void TakeScreenshots()
     {
@@ -282,7 +315,8 @@ internal sealed class WindowHost : IDisposable
         {
             _target?.Dispose();
             _edges?.Dispose();
-            WindowPlacement.Save();
+            // A window that went away has no place worth keeping.
+            if (!X11Errors.WindowLost) WindowPlacement.Save();
             Raylib.CloseWindow();
             _windowOpen = false;
         }
