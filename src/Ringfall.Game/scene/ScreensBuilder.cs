@@ -212,10 +212,13 @@ internal static class ScreensBuilder
             shadeImg.CapturesPointer = true;
             var card = Img(world, howTo, "Card", new(0.5f, 0.5f), Vector2.Zero, new(860f, 900f), "card", Card);
             Text(world, card.SceneObject, "Heading", new(0f, 100f), new(800f, 90f), "HOW TO PLAY", 70f, Ink, anchor: new(0.5f, 0f), shadow: false);
-            Text(world, card.SceneObject, "Line 1", new(0f, 260f), new(800f, 70f), "Hold to smash down", 54f, Ink, anchor: new(0.5f, 0f), shadow: false);
-            Text(world, card.SceneObject, "Line 2", new(0f, 350f), new(800f, 70f), "Let go to bounce", 54f, Ink, anchor: new(0.5f, 0f), shadow: false);
-            Text(world, card.SceneObject, "Line 3", new(0f, 440f), new(800f, 70f), "Avoid the dark rings", 54f, Accent, anchor: new(0.5f, 0f), shadow: false);
-            Text(world, card.SceneObject, "Line 4", new(0f, 530f), new(800f, 70f), "Smash 6 in a row for fire", 54f, Ink, anchor: new(0.5f, 0f), shadow: false);
+            Text(world, card.SceneObject, "Line 1", new(0f, 230f), new(800f, 70f), "Hold the mouse or Space", 54f, Ink, anchor: new(0.5f, 0f), shadow: false);
+            Text(world, card.SceneObject, "Line 2", new(0f, 310f), new(800f, 70f), "to smash, let go to bounce", 54f, Ink, anchor: new(0.5f, 0f), shadow: false);
+            Text(world, card.SceneObject, "Line 3", new(0f, 400f), new(800f, 70f), "Avoid the dark rings", 54f, Accent, anchor: new(0.5f, 0f), shadow: false);
+            Text(world, card.SceneObject, "Line 4", new(0f, 490f), new(800f, 70f), "Smash 6 in a row for fire", 54f, Ink, anchor: new(0.5f, 0f), shadow: false);
+            // The keys and the gamepad, for the desktop.
+            Text(world, card.SceneObject, "Line 5", new(0f, 585f), new(800f, 56f), "Esc back, Enter choose, F11 full screen", 38f, Muted, anchor: new(0.5f, 0f), shadow: false);
+            Text(world, card.SceneObject, "Line 6", new(0f, 640f), new(800f, 56f), "Gamepad: A smash, B back", 38f, Muted, anchor: new(0.5f, 0f), shadow: false);
             var gotIt = Btn(world, card.SceneObject, "Got It Button", new(0.5f, 1f), new(0f, -110f), new(440f, 120f), "GOT IT", Go, ui.HowPlaySkip);
             gotIt.IsDefault = gotIt.IsCancel = true;
         }

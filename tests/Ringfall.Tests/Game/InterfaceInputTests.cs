@@ -135,7 +135,6 @@ public class InterfaceInputTests
         d.Frames(30);
         d.Tower.isGameover = true;
         d.Screens.TapToNextLevelPopUp!.SetActive(true);
-        var velocity = d.Ball.Body!.Velocity;
 
         d.Pointer = new Vector2(40f, 120f);
         d.Press();
@@ -154,7 +153,6 @@ public class InterfaceInputTests
         d.Release();
         d.Frame();
         Assert.True(d.Screens.LoadingPopUp!.ActiveInHierarchy);
-        _ = velocity;
     }
 
     [Fact]

@@ -123,6 +123,21 @@ internal sealed class GameProcess : IDisposable
         Xdotool("mouseup", "1");
     }
 
+    /// <summary>A click of 4 ms at a logical pixel: press and release both fall between two frames.</summary>
+    public static void QuickClick(string window, float logicalX, float logicalY)
+    {
+        var (x, y) = ToWindow(window, logicalX, logicalY);
+        Xdotool("mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+        Xdotool("mousedown", "1", "sleep", "0.004", "mouseup", "1");
+    }
+
+    /// <summary>A key pressed and let go at once (xdotool's "key").</summary>
+    public static void Key(string window, string key)
+    {
+        Xdotool("windowfocus", window);
+        Xdotool("key", key);
+    }
+
     public static void HoldKey(string window, string key, TimeSpan hold)
     {
         Xdotool("windowfocus", window);

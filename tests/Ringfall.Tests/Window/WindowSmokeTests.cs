@@ -3,8 +3,9 @@ using Xunit;
 namespace Ringfall.Tests.Window;
 
 /// <summary>
-/// The real program in a real window: a player's press starts the game, a hold smashes through the tower,
-/// the back key opens the quit panel and its YES ends the program cleanly. Screenshots come from the game's
+/// The real program in a real window: Enter starts the game, a click shorter than a frame on the quit
+/// panel's NO closes it without touching the ball, a hold smashes through the tower, the back key opens the
+/// quit panel and its YES ends the program cleanly; a window destroyed under the program ends it cleanly too. Screenshots come from the game's
 /// own --screenshot-every; positions are logical pixels of the 540 x 960 view.
 /// </summary>
 [Collection("Window")]
@@ -13,6 +14,12 @@ public sealed class WindowSmokeTests : IDisposable
     // Where ScreensBuilder puts the main menu's play button and the quit panel's card and YES button.
     private const float TapToPlayX = 270f, TapToPlayY = 740f;
     private const float YesX = 180f, YesY = 537f;
+    private const float NoX = 360f, NoY = 537f;
+    // The settings gear of the main menu, and the sound button of the settings panel once it has slid in.
+    private const float GearX = 495f, GearY = 60f;
+    private const float SoundX = 495f, SoundY = 155f;
+    private static readonly (int X0, int Y0, int X1, int Y1) TapToPlayArea = (130, 715, 410, 765);
+    private static readonly (int X0, int Y0, int X1, int Y1) ScoreArea = (170, 110, 370, 190);
     private static readonly (int X0, int Y0, int X1, int Y1) QuitCardMargin = (62, 385, 100, 415);
     private static readonly (int X0, int Y0, int X1, int Y1) TowerArea = (40, 300, 500, 900);
     // Just above the quit card: white only when another card (the failure panel) shows without the quit panel's shade.
@@ -33,33 +40,75 @@ public sealed class WindowSmokeTests : IDisposable
         var window = game.WaitForWindow(Patience);
         var (menuFrame, menu) = game.ShotAfter(20, Patience);
 
-        GameProcess.Press(window, TapToPlayX, TapToPlayY, TimeSpan.FromMilliseconds(250));
-        Thread.Sleep(200);
+        // Enter presses the main menu's TAP TO PLAY.
+        GameProcess.Key(window, "Return");
+        var (_, playing) = game.ShotAfter(game.NewestShot().Frame + 12, Patience);
+        double menuGone = PngImage.MeanDifference(menu, playing, TapToPlayArea.X0, TapToPlayArea.Y0, TapToPlayArea.X1, TapToPlayArea.Y1);
+        Assert.True(menuGone > 20.0, $"Enter did not start play ({menuGone:0.0})");
+
+        // A 4-ms click on NO closes the quit panel and never reaches the ball.
+        Assert.True(OpenQuitPanel(game, window), "no quit panel card after Escape");
+        GameProcess.QuickClick(window, NoX, NoY);
+        var (_, afterNo) = game.ShotAfter(game.NewestShot().Frame + 30, Patience);
+        Assert.False(QuitPanelShown(afterNo), "the 4-ms click on NO did not close the quit panel");
+        double scoreChange = PngImage.MeanDifference(playing, afterNo, ScoreArea.X0, ScoreArea.Y0, ScoreArea.X1, ScoreArea.Y1);
+        Assert.True(scoreChange < 1.0, $"the score changed after NO ({scoreChange:0.0})");
+
         GameProcess.Press(window, TapToPlayX, 600f, TimeSpan.FromSeconds(1));
         var (heldFrame, held) = game.ShotAfter(game.NewestShot().Frame + 6, Patience);
         Assert.True(heldFrame > menuFrame);
         double towerChange = PngImage.MeanDifference(menu, held, TowerArea.X0, TowerArea.Y0, TowerArea.X1, TowerArea.Y1);
         Assert.True(towerChange > 6.0, $"the tower area barely changed after play and a hold ({towerChange:0.0})");
 
-        // Escape is the back key: it opens the quit panel, or first closes an open panel with a "no" (the hold
-        // may have ended on a deadly ring, and the revive offer's "no thanks" goes before the quit panel).
-        double white = 0;
-        for (int tries = 0; tries < 3 && white <= 0.9; tries++)
-        {
-            GameProcess.HoldKey(window, "Escape", TimeSpan.FromMilliseconds(250));
-            var (_, quit) = game.ShotAfter(game.NewestShot().Frame + 6, Patience);
-            Assert.False(game.HasExited, "Escape must not close the window");
-            white = quit.ShareAtLeast(215, QuitCardMargin.X0, QuitCardMargin.Y0, QuitCardMargin.X1, QuitCardMargin.Y1);
-            if (quit.ShareAtLeast(215, AboveQuitCard.X0, AboveQuitCard.Y0, AboveQuitCard.X1, AboveQuitCard.Y1) > 0.5) white = 0;
-        }
-        Assert.True(white > 0.9, $"no quit panel card after Escape ({white:P0} white)");
-
+        Assert.True(OpenQuitPanel(game, window), "no quit panel card after Escape");
         GameProcess.Press(window, YesX, YesY, TimeSpan.FromMilliseconds(250));
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "the quit panel's YES did not end the program");
         Assert.Equal(0, game.ExitCode);
         int? score = game.SummaryScore();
         Assert.True(score > 0, $"the score did not rise: {game.Stdout}");
     }
+
+    [WindowFact]
+    public void AWindowDestroyedUnderTheProgramEndsItWithZeroAndTheStoreWritten()
+    {
+        string data = Path.Combine(_dir, "data");
+        using var game = GameProcess.Start(_dir, new[] { "--seed", "5", "--data-dir", data, "--screenshot-every", "6", Path.Combine(_dir, "shots") });
+        var window = game.WaitForWindow(Patience);
+        game.ShotAfter(20, Patience);
+        // Sound off, from the settings panel: a stored change made late in the run.
+        GameProcess.QuickClick(window, GearX, GearY);
+        game.ShotAfter(game.NewestShot().Frame + 24, Patience);
+        GameProcess.QuickClick(window, SoundX, SoundY);
+        game.ShotAfter(game.NewestShot().Frame + 6, Patience);
+
+        GameProcess.Xdotool("windowclose", window);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "the program did not end when its window was destroyed");
+        Assert.Equal(0, game.ExitCode);
+        Assert.DoesNotContain("BadDrawable", game.Stderr);
+        Assert.Contains("summary:", game.Stdout);
+        string prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
+        Assert.Matches("\"soundsOn_brelmont\": *0", prefs);
+    }
+
+    /// <summary>
+    /// Escape is the back key: it opens the quit panel, or first closes an open panel with a "no" (a hold may
+    /// have ended on a deadly ring, and the revive offer's "no thanks" goes before the quit panel).
+    /// </summary>
+    private static bool OpenQuitPanel(GameProcess game, string window)
+    {
+        for (int tries = 0; tries < 3; tries++)
+        {
+            GameProcess.HoldKey(window, "Escape", TimeSpan.FromMilliseconds(250));
+            var (_, shot) = game.ShotAfter(game.NewestShot().Frame + 6, Patience);
+            Assert.False(game.HasExited, "Escape must not close the window");
+            if (QuitPanelShown(shot)) return true;
+        }
+        return false;
+    }
+
+    private static bool QuitPanelShown(PngImage shot) =>
+        shot.ShareAtLeast(215, QuitCardMargin.X0, QuitCardMargin.Y0, QuitCardMargin.X1, QuitCardMargin.Y1) > 0.9
+        && shot.ShareAtLeast(215, AboveQuitCard.X0, AboveQuitCard.Y0, AboveQuitCard.X1, AboveQuitCard.Y1) < 0.5;
 
     // raylib would crash the process in both cases: no display named, and a display that is not there.
     [Theory]
