@@ -15,9 +15,9 @@ public sealed class WindowSmokeTests : IDisposable
     private const float TapToPlayX = 270f, TapToPlayY = 740f;
     private const float YesX = 180f, YesY = 537f;
     private const float NoX = 360f, NoY = 537f;
-    // The settings gear of the main menu, and the sound button of the settings panel once it has slid in.
+    // The settings gear of the main menu, and the sound button of the settings row once it has slid in beside it.
     private const float GearX = 495f, GearY = 60f;
-    private const float SoundX = 495f, SoundY = 155f;
+    private const float SoundX = 347f, SoundY = 48f;
     private static readonly (int X0, int Y0, int X1, int Y1) TapToPlayArea = (130, 715, 410, 765);
     private static readonly (int X0, int Y0, int X1, int Y1) ScoreArea = (170, 110, 370, 190);
     private static readonly (int X0, int Y0, int X1, int Y1) QuitCardMargin = (62, 385, 100, 415);
