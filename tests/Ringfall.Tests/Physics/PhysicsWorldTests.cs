@@ -106,4 +106,26 @@ public partial class PhysicsWorldTests
         Assert.Equal(new[] { "enter ring", "contact ring" }, events.Seen);
         Assert.True(ball.SceneObject.Position.Y > 0.5f);
     }
+
+    [Theory]
+    [InlineData(14f)]
+    [InlineData(40f)]
+    public void A_ball_driven_into_a_notch_narrower_than_itself_stops_outside_the_solid(float speed)
+    {
+        // A ring with a 110 degree gap whose inner corners are closer than the ball is wide: pushing out of one
+        // corner presses the ball into the other.
+        var shape = ShapeDesc.SectorSlab(1.4134f, 2.37f, 140.78f, 249.69f, 5.67f);
+        var (w, ball, events, _) = Setup(world => world.CreateObject("notch").AddComponent<Collider>().Shape = shape, Vector3.Zero);
+        ball.SceneObject.LocalScale = new Vector3(1.35f);
+        float a = 85.6f * MathF.PI / 180f;
+        var inward = -new Vector3(MathF.Cos(a), 0f, -MathF.Sin(a));
+        ball.SceneObject.Position = new Vector3(0f, -2.8f, 0f) - inward * 4f;
+        ball.UseGravity = false;
+        ball.Velocity = inward * speed;
+        for (int i = 0; i < 30; i++) w.RunFrame(1f / 60f, default);
+        Assert.Equal(new[] { "contact notch" }, events.Seen);
+        Assert.Equal(Vector3.Zero, ball.Velocity);
+        ShapeGeometry.SphereContact(shape, ball.SceneObject.Position, 0.9f * 1.35f, 0f, out _, out float depth);
+        Assert.True(depth < 1e-3f, $"the ball overlaps the notch by {depth}");
+    }
 }
