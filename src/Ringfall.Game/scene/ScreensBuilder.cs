@@ -164,10 +164,13 @@ internal static class ScreensBuilder
         ui.revivePopUpPanel = revive;
         // The failure panel replaces the offer in the same frame: it keeps the shade the offer had.
         failureShade.Continues = Enters(revive, reviveCard);
+        // The block is hidden by a revive and nothing shows it again in that scene, so it holds only the first-time
+        // hint: the heading, the number and the ring must be there for every later offer too.
         var reviveBlock = Group(world, reviveCard, "Revive Block");
         ui.reviveBlock = reviveBlock;
-        Text(world, reviveBlock, "Heading", new(0f, 110f), new(760f, 90f), "CONTINUE?", 72f, Ink, anchor: new(0.5f, 0f), shadow: false);
-        var ringBack = Img(world, reviveBlock, "Timer Back", new(0.5f, 0f), new(0f, 350f), new(280f, 280f), "ring", new Rgba(0.85f, 0.85f, 0.9f, 1f));
+        Text(world, reviveBlock, "Hint", new(0f, 515f), new(760f, 56f), "Watch a short advert to play on", 36f, new Rgba(0.45f, 0.45f, 0.55f, 1f), anchor: new(0.5f, 0f), shadow: false);
+        Text(world, reviveCard, "Heading", new(0f, 110f), new(760f, 90f), "CONTINUE?", 72f, Ink, anchor: new(0.5f, 0f), shadow: false);
+        var ringBack = Img(world, reviveCard, "Timer Back", new(0.5f, 0f), new(0f, 350f), new(280f, 280f), "ring", new Rgba(0.85f, 0.85f, 0.9f, 1f));
         var ring = Img(world, ringBack.SceneObject, "Timer Ring", new(0.5f, 0.5f), Vector2.Zero, new(280f, 280f), "ring", Accent);
         ring.Fill = FillMethod.Radial;
         ui.filledImage = ring;

@@ -184,6 +184,25 @@ public class LevelFlowTests
         Assert.Equal(0, d.World.Log.ExceptionCount);
     }
 
+    [Fact]
+    public void The_offer_after_a_revive_still_shows_its_heading_number_and_ring()
+    {
+        using var d = new GameDriver();
+        d.StartPlaying();
+        var ui = d.Screens;
+        d.Ball.Fail();
+        ui.StartSequence("reviveCoroutine");
+        d.Ball.ReviveSuccess(); // hides the revive block for the rest of the scene
+        d.Frames(5);
+        d.Ball.Fail();
+        ui.StartSequence("reviveCoroutine");
+        Assert.True(ui.revivePopUpPanel!.ActiveInHierarchy);
+        Assert.False(ui.reviveBlock!.ActiveInHierarchy);
+        Assert.True(ui.txtTimer!.SceneObject.ActiveInHierarchy);
+        Assert.True(ui.filledImage!.SceneObject.ActiveInHierarchy);
+        Assert.Equal("5", ui.txtTimer.Text);
+    }
+
     [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 0)]
