@@ -90,6 +90,16 @@ internal sealed class ParticleDrawer : IDisposable
             float age = (float)(now - fx.LastPlayTime);
             float u = Math.Clamp(age / MathF.Max(fx.Duration, 0.01f), 0f, 1f);
             uint seed = Seed(fx) ^ (uint)fx.PlayCount * 2654435761u;
+            if (fx.Effect == "sparks")
+            {
+                End(ref begun);
+                Rlgl.SetBlendMode(BlendMode.Additive);
+                Begin(ref begun);
+                Sparks(latch.Origin, age, u, seed);
+                End(ref begun);
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                continue;
+            }
             Begin(ref begun);
             switch (fx.Effect)
             {
@@ -176,13 +186,14 @@ internal sealed class ParticleDrawer : IDisposable
         var hot = new Color(255, 240, 160, 255);
         var mid = Colors.ToColor(fx.StartColor);
         var cool = new Color(210, 40, 12, 255);
-        // A halo just behind the ball (the world's +z is away from the camera) rims its outline; a faint
-        // glow in front tints it without hiding it.
+        // A halo just behind the ball (the world's +z is away from the camera) rims its outline; in front, an
+        // orange glow and a white-hot core turn the ball itself into a burning one.
         float pulse = 0.85f + 0.15f * MathF.Sin(now * 23f);
-        Quad(origin + new Vector3(0f, 0.15f, 1.2f), 3.6f * pulse, Colors.WithAlpha(mid, 0.6f));
-        Quad(origin + new Vector3(0f, 0.1f, 1.1f), 2.5f, Colors.WithAlpha(hot, 0.45f));
-        Quad(origin + new Vector3(0f, 0f, -1.1f), 2.2f, Colors.WithAlpha(mid, 0.14f));
-        const int count = 34;
+        Quad(origin + new Vector3(0f, 0.2f, 1.2f), 4.4f * pulse, Colors.WithAlpha(mid, 0.65f));
+        Quad(origin + new Vector3(0f, 0.1f, 1.1f), 3.0f, Colors.WithAlpha(hot, 0.5f));
+        Quad(origin + new Vector3(0f, 0f, -1.1f), 2.3f, Colors.WithAlpha(mid, 0.55f));
+        Quad(origin + new Vector3(0f, 0.05f, -1.15f), 1.5f * pulse, Colors.WithAlpha(hot, 0.6f));
+        const int count = 48;
         for (int i = 0; i < count; i++)
         {
             float period = 0.28f + 0.2f * Hash(seed, i, 0);
@@ -190,10 +201,32 @@ internal sealed class ParticleDrawer : IDisposable
             f -= MathF.Floor(f);
             float a = Hash(seed, i, 2) * MathF.Tau;
             float spread = (0.45f + 0.6f * Hash(seed, i, 3)) * (1f - f * 0.6f);
-            var p = origin + new Vector3(MathF.Cos(a) * spread, 0.1f + f * f * 3.4f + f * 0.6f, MathF.Sin(a) * spread + 0.3f);
-            float size = 2.0f * (1f - f) + 0.45f;
+            // Tongues rise well above the ball: on the way down they read as a trail of flame.
+            var p = origin + new Vector3(MathF.Cos(a) * spread, 0.1f + f * f * 5.2f + f * 0.9f, MathF.Sin(a) * spread + 0.3f);
+            float size = 2.5f * (1f - f) + 0.5f;
             var c = f < 0.3f ? Colors.Lerp(hot, mid, f / 0.3f) : Colors.Lerp(mid, cool, (f - 0.3f) / 0.7f);
             Quad(p, size, Colors.WithAlpha(c, (1f - f) * 0.85f));
+        }
+    }
+
+    // Sparks thrown out flat from a layer the burning ball goes through: white-hot, cooling to orange as they
+    // fly and fall, each drawn as a short streak of three dots along its path.
+    private void Sparks(Vector3 origin, float t, float u, uint seed)
+    {
+        var hot = new Color(255, 246, 200, 255);
+        var cool = new Color(255, 110, 20, 255);
+        for (int i = 0; i < 28; i++)
+        {
+            float a = (i + Hash(seed, i, 0)) / 28f * MathF.Tau;
+            float speed = 9f + 9f * Hash(seed, i, 1);
+            float vy = 2f + 5f * Hash(seed, i, 2);
+            var c = Colors.WithAlpha(Colors.Lerp(hot, cool, u), (1f - u) * 0.95f);
+            for (int k = 0; k < 3; k++)
+            {
+                float tk = MathF.Max(0f, t - k * 0.018f);
+                var p = origin + new Vector3(MathF.Cos(a) * speed * tk, vy * tk - 0.5f * Gravity * tk * tk, MathF.Sin(a) * speed * tk);
+                Quad(p, (0.62f - k * 0.14f) * (1f - u * 0.5f), c);
+            }
         }
     }
 

@@ -80,6 +80,9 @@ internal sealed class TrailDrawer
             if ((cullingMask & (1 << (trail.SceneObject.Layer & 31))) == 0) continue;
             float life = MathF.Max(trail.Lifetime, 0.01f);
             var colour = trail.Material.Color;
+            // A burning ball leaves a wider trail of flame: white-hot at the ball, orange, then red.
+            bool burning = Burning(trail.SceneObject);
+            float width = burning ? trail.StartWidth * 2.2f : trail.StartWidth;
             Rlgl.Begin(DrawMode.Triangles);
             for (int i = 0; i + 1 < track.Count; i++)
             {
@@ -94,15 +97,35 @@ internal sealed class TrailDrawer
                 var toEye = rlEye - (a + b) * 0.5f;
                 var side = Vector3.Cross(dir, toEye);
                 if (side.LengthSquared() < 1e-10f) continue;
-                side = Vector3.Normalize(side) * (trail.StartWidth * 0.5f);
-                var ca = Colors.ToColor(colour, fa * fa);
-                var cb = Colors.ToColor(colour, fb * fb);
+                side = Vector3.Normalize(side) * (width * 0.5f);
+                var ca = burning ? Flame(fa) : Colors.ToColor(colour, fa * fa);
+                var cb = burning ? Flame(fb) : Colors.ToColor(colour, fb * fb);
                 Vertex(a - side * fa, ca); Vertex(a + side * fa, ca); Vertex(b + side * fb, cb);
                 Vertex(a - side * fa, ca); Vertex(b + side * fb, cb); Vertex(b - side * fb, cb);
             }
             Rlgl.End();
             _stats.Calls++;
         }
+    }
+
+    // The game shows fire power with a looping "fire" effect on the ball; the trail follows it.
+    private static bool Burning(SceneObject o)
+    {
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var child = o.GetChild(i);
+            if (!child.ActiveInHierarchy) continue;
+            var fx = child.GetComponent<ParticleEffect>();
+            if (fx is { Effect: "fire", IsPlaying: true }) return true;
+        }
+        return false;
+    }
+
+    private static Color Flame(float f)
+    {
+        var c = f > 0.6f ? Colors.Lerp(new Color(255, 150, 40, 255), new Color(255, 244, 200, 255), (f - 0.6f) / 0.4f)
+            : Colors.Lerp(new Color(200, 30, 10, 255), new Color(255, 150, 40, 255), f / 0.6f);
+        return Colors.WithAlpha(c, f * 0.9f);
     }
 
     private static void Vertex(Vector3 p, Color c)

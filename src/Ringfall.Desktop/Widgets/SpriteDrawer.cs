@@ -46,6 +46,8 @@ internal sealed class SpriteDrawer
             case "card": Card(r, c); break;
             case "circle": Circle(r, c, method == FillMethod.Radial ? fill : 1f); break;
             case "ring": Ring(r, c, method == FillMethod.Radial ? fill : 1f); break;
+            case "meter": Meter(r, c, method == FillMethod.Radial ? fill : 1f); break;
+            case "vignette": Vignette(r, c); break;
             case "star": Star(r, c); break;
             case "wheel": Wheel(r, c); break;
             case "icon-gear": Gear(r, c); break;
@@ -122,6 +124,36 @@ internal sealed class SpriteDrawer
         float outer = MathF.Min(r.Width, r.Height) * 0.5f;
         Raylib.DrawRing(r.Center, outer * 0.8f, outer, -90f, -90f + 360f * fill, Segments(outer) * 2, c);
         _stats.Calls++;
+    }
+
+    // A thick ring with round ends, filled clockwise from the top: reads as a gauge, not a spinner.
+    private void Meter(RectF r, Color c, float fill)
+    {
+        float outer = MathF.Min(r.Width, r.Height) * 0.5f, inner = outer * 0.7f;
+        float end = -90f + 360f * fill;
+        Raylib.DrawRing(r.Center, inner, outer, -90f, end, Segments(outer) * 2, c);
+        _stats.Calls++;
+        if (fill >= 0.999f) return;
+        float mid = (inner + outer) * 0.5f, cap = (outer - inner) * 0.5f;
+        for (int k = 0; k < 2; k++)
+        {
+            float a = (k == 0 ? -90f : end) * MathF.PI / 180f;
+            Raylib.DrawCircleSector(r.Center + new Vector2(MathF.Cos(a), MathF.Sin(a)) * mid, cap, k == 0 ? 90f : end, k == 0 ? 270f : end + 180f, 10, c);
+            _stats.Calls++;
+        }
+    }
+
+    // The screen's edges in the tint, fading to nothing a quarter of the way in.
+    private void Vignette(RectF r, Color c)
+    {
+        var clear = new Color(c.R, c.G, c.B, (byte)0);
+        int x = (int)r.X, y = (int)r.Y, w = (int)r.Width, h = (int)r.Height;
+        int bandY = h / 4, bandX = w / 4;
+        Raylib.DrawRectangleGradientV(x, y, w, bandY, c, clear);
+        Raylib.DrawRectangleGradientV(x, y + h - bandY, w, bandY, clear, c);
+        Raylib.DrawRectangleGradientH(x, y, bandX, h, c, clear);
+        Raylib.DrawRectangleGradientH(x + w - bandX, y, bandX, h, clear, c);
+        _stats.Calls += 4;
     }
 
     private void Star(RectF r, Color c)

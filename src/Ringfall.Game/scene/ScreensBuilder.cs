@@ -32,6 +32,14 @@ internal static class ScreensBuilder
         var canvasObj = world.CreateObject("Canvas");
         canvasObj.AddComponent<Canvas>().ReferenceSize = new Vector2(1080f, 1920f);
 
+        // ---------------------------------------------------------------- fire-power warmth, under everything
+        var vignette = world.CreateObject("Fire Vignette", canvasObj).AddComponent<Image>();
+        vignette.Stretch = true;
+        vignette.Sprite = "vignette";
+        vignette.Color = Rgba.Clear;
+        vignette.Enabled = false;
+        vignette.RaycastTarget = false;
+
         // ---------------------------------------------------------------- play display
         var play = Group(world, canvasObj, "Level Display");
         ui.levelObjct = play;
@@ -56,16 +64,35 @@ internal static class ScreensBuilder
         var rings = Group(world, canvasObj, "Fill Circle Panel");
         rings.SetActive(false);
         ui.fillCirclePanel = rings;
-        var white = Img(world, rings, "White Ring", new(0.5f, 0f), new(0f, 560f), new(150f, 150f), "ring", Rgba.White);
+        // A charge meter round the ball: a dark track, and the fill over it (the view below moves them).
+        var ringTrack = Meter(world, rings, "Ring Track", new Rgba(0.08f, 0.06f, 0.12f, 0.45f));
+        var white = Meter(world, rings, "White Ring", Rgba.White);
         white.Fill = FillMethod.Radial;
         white.FillAmount = 0f;
         white.SceneObject.SetActive(false);
         ui.whiteFillCircle = white;
-        var red = Img(world, rings, "Red Ring", new(0.5f, 0f), new(0f, 560f), new(150f, 150f), "ring", Rgba.FromHex(0xFF3B30));
+        var red = Meter(world, rings, "Red Ring", Rgba.FromHex(0xFF4A1C));
         red.Fill = FillMethod.Radial;
         red.FillAmount = 1f;
         red.SceneObject.SetActive(false);
         ui.redFillCircle = red;
+        // The layers a hold has counted before the white ring starts, a sixth each, in the same place.
+        var building = Group(world, canvasObj, "Charge Build Up");
+        var buildTrack = Meter(world, building, "Build Up Track", new Rgba(0.08f, 0.06f, 0.12f, 0.35f));
+        var buildUp = Meter(world, building, "Build Up", new Rgba(1f, 1f, 1f, 0.6f));
+        buildUp.Fill = FillMethod.Radial;
+        buildUp.FillAmount = 0f;
+        building.SetActive(false);
+        var view = uiObj.AddComponent<FirePowerView>();
+        view.followers.AddRange(new[] { ringTrack, white, red, buildTrack, buildUp });
+        view.buildUpPanel = building;
+        view.buildUp = buildUp;
+        view.vignette = vignette;
+        for (int i = 0; i < 3; i++)
+        {
+            var sparks = GameScene.Effect(world, "Fire Sparks " + i, null, "sparks", Vector3.Zero, 0.45f);
+            view.sparks.Add(sparks);
+        }
 
         // ---------------------------------------------------------------- main menu
         var menu = Group(world, canvasObj, "Main Menu");
@@ -296,6 +323,14 @@ internal static class ScreensBuilder
         grow.Seconds = 0.3f;
         grow.FromScale = 0.82f;
         return shade;
+    }
+
+    /// <summary>A thick ring of the fire-power meter, 200 px across; it takes no presses (it rides over the tower).</summary>
+    private static Image Meter(World world, SceneObject parent, string name, Rgba color)
+    {
+        var img = Img(world, parent, name, new(0.5f, 0.5f), Vector2.Zero, new(200f, 200f), "meter", color);
+        img.RaycastTarget = false;
+        return img;
     }
 
     internal static Image Img(World world, SceneObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, string sprite, Rgba color)

@@ -1,0 +1,81 @@
+/// <summary>
+/// How fire power looks, where the player looks: the meter's rings follow the ball on the screen with a
+/// track behind them, a build-up ring shows the layers counted towards the charge from the first one, the
+/// screen's edges warm while the ball burns, and sparks fly at each layer it burns through. It reads the
+/// meter after the frame's rules have run and never writes a value the rules read.
+/// </summary>
+public sealed partial class FirePowerView : Component
+{
+    /// <summary>Layers a hold must count before the white ring starts to fill.</summary>
+    public const int LayersBeforeCharge = 6;
+
+    /// <summary>The meter's images that follow the ball: the rings, their track and the build-up.</summary>
+    public List<Image> followers = new();
+    public SceneObject? buildUpPanel;
+    public Image? buildUp;
+    public Image? vignette;
+    public Rgba vignetteColor = new(1f, 0.45f, 0.1f, 0.34f);
+    public List<ParticleEffect> sparks = new();
+
+    /// <summary>Canvas pixels from the ball's centre on the screen to the meter's centre (y down).</summary>
+    public Vector2 offsetFromBall = Vector2.Zero;
+
+    private int _lastScore = int.MinValue;
+    private int _nextSpark;
+    private float _heat;
+
+    protected override void OnAfterFrame()
+    {
+        var ball = mc.Instance;
+        if (ball is null) return;
+        bool fire = ball._isFirePowerOn && ball.isActive;
+        Follow(ball);
+
+        if (buildUpPanel is not null && buildUp is not null)
+        {
+            int counted = ball.tempScore;
+            bool building = !ball._isFirePowerOn && ball.isActive && counted > 0 && counted < LayersBeforeCharge;
+            buildUpPanel.SetActive(building);
+            if (building) buildUp.FillAmount = counted / (float)LayersBeforeCharge;
+        }
+
+        float dt = World.Time.FrameTime;
+        _heat = Math.Clamp(_heat + (fire ? 6f : -4f) * dt, 0f, 1f);
+        if (vignette is not null)
+        {
+            vignette.Enabled = _heat > 0f;
+            vignette.Color = new Rgba(vignetteColor.R, vignetteColor.G, vignetteColor.B, vignetteColor.A * _heat);
+        }
+
+        int score = GLOBALS_Zorvil.scoreNew;
+        if (fire && score > _lastScore && _lastScore != int.MinValue && sparks.Count > 0)
+        {
+            var fx = sparks[_nextSpark];
+            _nextSpark = (_nextSpark + 1) % sparks.Count;
+            fx.SceneObject.Position = ball.SceneObject.Position;
+            fx.Play();
+        }
+        _lastScore = score;
+    }
+
+    // The rings sit round the ball wherever the camera shows it.
+    private void Follow(mc ball)
+    {
+        if (followers.Count == 0) return;
+        var cam = Camera.Main(World);
+        var canvas = World.Widgets.CanvasOf(followers[0].SceneObject);
+        if (cam is null || canvas is null) return;
+        var screen = cam.WorldToScreen(ball.SceneObject.Position);
+        if (screen.Z <= 0f) return;
+        float scale = World.Widgets.ScaleOf(canvas);
+        if (scale <= 0f) return;
+        var size = World.ScreenSize;
+        var origin = (size - canvas.ReferenceSize * scale) * 0.5f;
+        var at = (new Vector2(screen.X, screen.Y) - origin) / scale + offsetFromBall;
+        for (int i = 0; i < followers.Count; i++)
+        {
+            followers[i].Anchor = Vector2.Zero;
+            followers[i].Offset = at;
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Ringfall.Platform;
+using Xunit;
+
+namespace Ringfall.Tests.Game;
+
+[Collection("Game")]
+public class FirePowerViewTests
+{
+    [Fact]
+    public void The_meter_rides_on_the_ball_and_shows_the_layers_counted_from_the_first()
+    {
+        using var d = new GameDriver();
+        d.StartPlaying();
+        d.Frames(5);
+        var ball = d.Ball;
+        var ui = d.Screens;
+        var view = d.World.FindFirst<FirePowerView>()!;
+
+        // Counted layers: none shows nothing; one to five show a sixth each; from six the white ring charges.
+        foreach (var (counted, building, fill) in new[] { (0, false, 0f), (1, true, 1f / 6f), (5, true, 5f / 6f), (6, false, 0f) })
+        {
+            ball.tempScore = counted;
+            d.Frame();
+            Assert.Equal(building, view.buildUpPanel!.ActiveSelf);
+            if (building) Assert.Equal(fill, view.buildUp!.FillAmount, 4);
+            Assert.Equal(counted >= 6, ui.fillCirclePanel!.ActiveSelf && ui.whiteFillCircle!.SceneObject.ActiveSelf);
+        }
+
+        var screen = Camera.Main(d.World)!.WorldToScreen(ball.SceneObject.Position);
+        foreach (var ring in new[] { ui.whiteFillCircle!, ui.redFillCircle!, view.buildUp! })
+            Assert.True(Vector2.Distance(ring.ScreenRect.Center, new Vector2(screen.X, screen.Y)) < 2f, $"{ring.SceneObject.Name} at {ring.ScreenRect.Center}, ball at {screen}");
+    }
+
+    [Fact]
+    public void Sparks_fly_at_each_layer_passed_in_fire_power_and_not_outside_it()
+    {
+        using var d = new GameDriver();
+        d.StartPlaying();
+        d.Frames(5);
+        var view = d.World.FindFirst<FirePowerView>()!;
+        int Played() => view.sparks.Sum(s => s.PlayCount);
+
+        GLOBALS_Zorvil.scoreNew++;
+        d.Frame();
+        Assert.Equal(0, Played());
+        Assert.False(view.vignette!.Enabled);
+
+        d.Ball._isFirePowerOn = true;
+        d.Frame();
+        for (int layer = 1; layer <= 4; layer++)
+        {
+            GLOBALS_Zorvil.scoreNew++;
+            d.Frame();
+            Assert.Equal(layer, Played());
+        }
+        Assert.True(view.vignette!.Enabled && view.vignette.Color.A > 0f);
+    }
+}
