@@ -14,7 +14,7 @@ internal sealed class ToastOverlay
 
     public static readonly RectF Card = new(16f, 120f, 508f, 112f);
     public static readonly RectF OpenButton = new(404f, 166f, 104f, 52f);
-    public static readonly Color Background = new(34, 38, 58, 238);
+    public static readonly Color Background = new(34, 38, 58, 250);
 
     private static readonly Color Accent = new(46, 194, 126, 255);
 
