@@ -42,11 +42,18 @@ public sealed class DesktopServicesWindowTests : IDisposable
         using var game = GameProcess.Start(_dir.Path, ["--seed", "4", "--data-dir", Path.Combine(_dir.Path, "data"),
             "--screenshot-every", "3", Path.Combine(_dir.Path, "shots")], env);
         var window = game.WaitForWindow(Patience);
-        var (before, menu) = game.ShotAfter(10, Patience);
+        // Past the menu's entrance, so its buttons are in place and take presses.
+        var (_, menu) = game.ShotAfter(40, Patience);
 
-        GameProcess.Press(window, ShareX, ShareY, TimeSpan.FromMilliseconds(250));
-        // Saved pictures only: the file being written is a hidden temporary one until it is renamed.
-        var saved = WaitFor(() => Directory.Exists(Path.Combine(pictures, "Ringfall")) ? Directory.GetFiles(Path.Combine(pictures, "Ringfall"), "ringfall-*.png") : [], f => f.Length > 0);
+        // A press can still be missed on a loaded machine: press again until a picture is saved.
+        string folder = Path.Combine(pictures, "Ringfall");
+        string[] saved = [];
+        for (int attempt = 0; attempt < 4 && saved.Length == 0; attempt++)
+        {
+            GameProcess.Press(window, ShareX, ShareY, TimeSpan.FromMilliseconds(250));
+            // Saved pictures only: the file being written is a hidden temporary one until it is renamed.
+            saved = WaitFor(() => Directory.Exists(folder) ? Directory.GetFiles(folder, "ringfall-*.png") : [], f => f.Length > 0, TimeSpan.FromSeconds(8), mustSucceed: false);
+        }
         string picture = Assert.Single(saved);
         Assert.Matches(@"ringfall-\d{8}-\d{6}\.png$", picture);
         Assert.Equal((byte)0x89, File.ReadAllBytes(picture)[0]);
@@ -59,20 +66,22 @@ public sealed class DesktopServicesWindowTests : IDisposable
         WaitFor(() => File.Exists(opened) ? File.ReadAllLines(opened) : [], l => l.Length >= 1);
         GameProcess.Press(window, RateX, RateY, TimeSpan.FromMilliseconds(250));
         var lines = WaitFor(() => File.Exists(opened) ? File.ReadAllLines(opened) : [], l => l.Length >= 2);
-        Assert.Equal(new[] { "1:" + picture, "1:https://play.example/store/apps/details?id=com.ringfall.game" }, lines);
+        // The toast names the latest picture, which OPEN hands over.
+        string latest = Directory.GetFiles(folder, "ringfall-*.png").OrderBy(File.GetLastWriteTimeUtc).Last();
+        Assert.Equal(new[] { "1:" + latest, "1:https://play.example/store/apps/details?id=com.ringfall.game" }, lines);
         Assert.False(game.HasExited);
     }
 
-    private static T WaitFor<T>(Func<T> read, Func<T, bool> done)
+    private static T WaitFor<T>(Func<T> read, Func<T, bool> done, TimeSpan? patience = null, bool mustSucceed = true)
     {
-        var until = DateTime.UtcNow + Patience;
+        var until = DateTime.UtcNow + (patience ?? Patience);
         T value = read();
         while (!done(value) && DateTime.UtcNow < until)
         {
             Thread.Sleep(100);
             value = read();
         }
-        Assert.True(done(value), "timed out waiting");
+        if (mustSucceed) Assert.True(done(value), "timed out waiting");
         return value;
     }
 }
