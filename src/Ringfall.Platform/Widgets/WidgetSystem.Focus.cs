@@ -44,8 +44,6 @@ public sealed partial class WidgetSystem
         _focused?.Click();
     }
 
-    private Button? FocusTarget() => _focused;
-
     private Button? FocusCancel()
     {
         for (int i = 0; i < _scope.Count; i++)

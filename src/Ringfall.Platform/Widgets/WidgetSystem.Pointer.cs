@@ -91,7 +91,7 @@ public sealed partial class WidgetSystem
         if (smashPressed)
         {
             if (overlay) _smashCaptured = true;
-            else if (key == FocusKey.ConfirmOrSmash && FocusTarget() is not null) { Confirm(); _smashCaptured = true; }
+            else if (key == FocusKey.ConfirmOrSmash && Focused is not null) { Confirm(); _smashCaptured = true; }
             else _smashCaptured = ModalCaptures();
         }
         else if (raw.SmashDown && !_smashCaptured && (overlay || ModalCaptures())) _smashCaptured = true;

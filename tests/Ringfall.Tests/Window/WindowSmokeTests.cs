@@ -90,6 +90,34 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Matches("\"soundsOn_brelmont\": *0", prefs);
     }
 
+    [WindowFact]
+    public void LosingFocusPausesTheGameAndThePressThatResumesPressesNothing()
+    {
+        using var game = GameProcess.Start(_dir, new[] { "--seed", "5", "--data-dir", Path.Combine(_dir, "data"), "--screenshot-every", "6", Path.Combine(_dir, "shots") });
+        var window = game.WaitForWindow(Patience);
+        var (_, menu) = game.ShotAfter(20, Patience);
+        GameProcess.Xdotool("windowfocus", window);
+        game.ShotAfter(game.NewestShot().Frame + 6, Patience);
+
+        // Focus to the root window, as a click on another application would take it.
+        var (_, root) = GameProcess.Xdotool("search", "--maxdepth", "0", "--name", "");
+        GameProcess.Xdotool("windowfocus", root.Trim());
+        Thread.Sleep(500);
+        long frozen = game.NewestShot().Frame;
+        Thread.Sleep(1500);
+        Assert.Equal(frozen, game.NewestShot().Frame); // no frame of the game runs while paused
+
+        // A click goes on, and is not a press on TAP TO PLAY.
+        GameProcess.QuickClick(window, TapToPlayX, TapToPlayY);
+        var (_, resumed) = game.ShotAfter(frozen + 18, Patience);
+        double menuChange = PngImage.MeanDifference(menu, resumed, TapToPlayArea.X0, TapToPlayArea.Y0, TapToPlayArea.X1, TapToPlayArea.Y1);
+        Assert.True(menuChange < 10.0, $"the click that resumed also pressed TAP TO PLAY ({menuChange:0.0})");
+        GameProcess.QuickClick(window, TapToPlayX, TapToPlayY);
+        var (_, playing) = game.ShotAfter(game.NewestShot().Frame + 12, Patience);
+        double menuGone = PngImage.MeanDifference(menu, playing, TapToPlayArea.X0, TapToPlayArea.Y0, TapToPlayArea.X1, TapToPlayArea.Y1);
+        Assert.True(menuGone > 20.0, $"the next click did not start play ({menuGone:0.0})");
+    }
+
     /// <summary>
     /// Escape is the back key: it opens the quit panel, or first closes an open panel with a "no" (a hold may
     /// have ended on a deadly ring, and the revive offer's "no thanks" goes before the quit panel).
