@@ -5,6 +5,8 @@ namespace Ringfall.Platform;
 /// <summary>
 /// A collider on a scene object: a shape in the object's own frame that follows the object's world placement.
 /// Solid colliders push the ball out; a trigger only reports overlaps. The trigger flag may change at any time.
+/// The placement may turn, mirror and scale the shape along its own axes (round shapes evenly); a placement
+/// that shears it, or stretches a round shape unevenly, leaves it out of the physics with an error in the log.
 /// </summary>
 public sealed partial class Collider : Component
 {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Ringfall.Platform.Physics;
 
 /// <summary>How a collider's world placement suits its shape.</summary>
-public enum PlacementFit : byte
+internal enum PlacementFit : byte
 {
     /// <summary>Contacts are exact: the placement turns, moves, scales and mirrors the shape along its own axes.</summary>
     Exact,
@@ -25,7 +25,7 @@ public enum PlacementFit : byte
 /// A placement that turns and scales the shape along its own axes keeps every shape exact: a box takes any
 /// three scales, a cylinder and a slab need equal x and z scales, a sphere equal scales on all three axes.
 /// </summary>
-public struct ShapePlacement
+internal struct ShapePlacement
 {
     // Relative slack for "at right angles" and "equal": well above the round-off of a chain of turns.
     private const float Tolerance = 1e-4f;
