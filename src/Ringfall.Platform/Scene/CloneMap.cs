@@ -13,6 +13,8 @@ public sealed class CloneMap
 
     internal void Add(object original, object copy) => _copies[original] = copy;
 
+    internal void Clear() => _copies.Clear();
+
     internal Dictionary<object, object>.ValueCollection Copies => _copies.Values;
 
     /// <summary>The copy of an object or component of the cloned hierarchy; anything else as it is.</summary>

@@ -13,6 +13,7 @@ public sealed partial class World
     private readonly List<Component> _afterFrameList = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<Component> _pendingCreate = new();
+    private readonly CloneMap _cloneMap = new();
     private bool _loading;
     private bool _hooksDirty;
 
@@ -59,9 +60,17 @@ public sealed partial class World
     /// </summary>
     public SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, SceneObject? parent = null)
     {
-        var map = new CloneMap();
-        var copy = Cloner.CloneTree(original, map);
-        Cloner.Remap(map);
+        // One map for every clone: it is empty again before any hook of the copy runs, so a hook may clone too.
+        SceneObject copy;
+        try
+        {
+            copy = Cloner.CloneTree(original, _cloneMap);
+            Cloner.Remap(_cloneMap);
+        }
+        finally
+        {
+            _cloneMap.Clear();
+        }
         copy.LocalPosition = position;
         copy.LocalRotation = rotation;
         AdoptTree(copy);
