@@ -52,6 +52,19 @@ public partial class ComponentTableTests
 
     private sealed partial class AfterBase : Derived { }
 
+    // Clones another template from its creation step, while the engine is still placing its own clone.
+    private sealed partial class Spawner : Component
+    {
+        public SceneObject? Self;
+        public SceneObject? Template;
+        public SceneObject? Spawned;
+
+        protected internal override void OnCreate()
+        {
+            if (Template is not null) Spawned = World.Instantiate(Template, default, System.Numerics.Quaternion.Identity);
+        }
+    }
+
     [Fact]
     public void A_clone_gets_its_own_lists_and_arrays_and_every_reference_into_the_template_points_into_the_clone()
     {
@@ -98,6 +111,30 @@ public partial class ComponentTableTests
         Assert.Same(template, l.Self);
         Assert.Same(child, l.Array[0]);
         Assert.Same(col, l.Hidden);
+    }
+
+    [Fact]
+    public void A_clone_made_from_a_creation_step_of_another_clone_keeps_both_clones_references_apart()
+    {
+        var w = TestWorlds.Quiet();
+        var inner = new SceneObject("inner");
+        var innerSpawner = inner.AddComponent<Spawner>();
+        innerSpawner.Self = inner;
+        var outer = new SceneObject("outer");
+        var outerSpawner = outer.AddComponent<Spawner>();
+        outerSpawner.Self = outer;
+        outerSpawner.Template = inner;
+
+        var copy = w.Instantiate(outer, default, System.Numerics.Quaternion.Identity);
+        var c = copy.GetComponent<Spawner>()!;
+        Assert.Same(copy, c.Self);
+        Assert.NotNull(c.Spawned);
+        Assert.NotSame(inner, c.Spawned);
+        Assert.Same(c.Spawned, c.Spawned!.GetComponent<Spawner>()!.Self);
+
+        // The next clone of the inner template is not redirected to the first one.
+        var again = w.Instantiate(inner, default, System.Numerics.Quaternion.Identity);
+        Assert.Same(again, again.GetComponent<Spawner>()!.Self);
     }
 
     [Fact]
