@@ -44,8 +44,13 @@ if [ "$shot_frames" -gt 0 ]; then
     for d in "$a_dir" "$b_dir"; do
         name=$(basename "$d")
         mkdir -p "$work/shots-$name" "$work/wdata-$name"
-        "${run[@]}" "$d/Ringfall" --autoplay --seed 1 --data-dir "$work/wdata-$name" --frame-time 0.0166667 \
-            --screenshot-every "$shot_every" "$work/shots-$name" --frames "$shot_frames" > "$work/window-$name.log" 2>&1
+        # A failed run must say why: under `set -e` it would end the script with no word.
+        if ! "${run[@]}" "$d/Ringfall" --autoplay --seed 1 --data-dir "$work/wdata-$name" --frame-time 0.0166667 \
+            --screenshot-every "$shot_every" "$work/shots-$name" --frames "$shot_frames" > "$work/window-$name.log" 2>&1; then
+            echo "window: the run of $d failed; its last lines:"
+            tail -n 20 "$work/window-$name.log"
+            differ=1
+        fi
     done
     a_shots="$work/shots-$(basename "$a_dir")"
     b_shots="$work/shots-$(basename "$b_dir")"
