@@ -135,8 +135,12 @@ public sealed partial class World
         EnableIfActive(c);
     }
 
+    /// <summary>Goes up whenever an object is activated or deactivated or a component enabled or disabled.</summary>
+    internal int ActivityVersion { get; private set; }
+
     internal void OnActivityChanged(SceneObject o, bool active)
     {
+        ActivityVersion++;
         var comps = o._components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -162,6 +166,7 @@ public sealed partial class World
 
     internal void OnComponentEnabledChanged(Component c)
     {
+        ActivityVersion++;
         if (c.SceneObject.Place != ObjectPlace.Scene || !c._created || c._destroyed) return;
         if (c.Enabled) EnableIfActive(c);
         else if (c._enabledCalled)

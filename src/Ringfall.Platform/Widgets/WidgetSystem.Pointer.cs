@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Ringfall.Platform;
 
 public sealed partial class WidgetSystem
@@ -9,6 +11,9 @@ public sealed partial class WidgetSystem
     // The current press of the pointer (or of a smash key) is the interface's, not the game's.
     private bool _pointerCaptured;
     private bool _smashCaptured;
+    private int _lookedAtVersion = -1;
+    private int _smashLookedAtVersion = -1;
+    private Vector2 _lookedAt;
 
     /// <summary>
     /// True while a full-screen advert of the simulated network is up: it covers every widget, so it takes
@@ -43,7 +48,7 @@ public sealed partial class WidgetSystem
                 _pointerCaptured = button is not null || Captures(hit);
             }
         }
-        else if (raw.PointerDown && !_pointerCaptured && (overlay || Captures(TargetAt(raw.PointerPosition))))
+        else if (raw.PointerDown && !_pointerCaptured && (overlay || InterfaceChangedUnder(raw.PointerPosition) && Captures(TargetAt(raw.PointerPosition))))
         {
             // A panel came up over a hold in progress: the game sees that hold end here.
             _pointerCaptured = true;
@@ -65,6 +70,17 @@ public sealed partial class WidgetSystem
         bool smashForGame = RouteKeys(raw, overlay, ref back);
 
         input.SetGameView(pointerForGame || smashForGame, back);
+    }
+
+    // Whether what lies under a held pointer may have changed since the last look: something was shown or
+    // hidden, or the pointer moved. Keeps a long hold from hit-testing the interface every frame.
+    private bool InterfaceChangedUnder(Vector2 p)
+    {
+        int version = _world.ActivityVersion;
+        if (version == _lookedAtVersion && p == _lookedAt) return false;
+        _lookedAtVersion = version;
+        _lookedAt = p;
+        return true;
     }
 
     // Smash keys, the focus keys and the back key; returns whether a smash key is down for the game.
@@ -94,7 +110,8 @@ public sealed partial class WidgetSystem
             else if (key == FocusKey.ConfirmOrSmash && Focused is not null) { Confirm(); _smashCaptured = true; }
             else _smashCaptured = ModalCaptures();
         }
-        else if (raw.SmashDown && !_smashCaptured && (overlay || ModalCaptures())) _smashCaptured = true;
+        else if (raw.SmashDown && !_smashCaptured && (overlay || _world.ActivityVersion != _smashLookedAtVersion && ModalCaptures())) _smashCaptured = true;
+        _smashLookedAtVersion = _world.ActivityVersion;
         bool forGame = raw.SmashDown && !_smashCaptured;
         if (!raw.SmashDown) _smashCaptured = false;
         return forGame;
