@@ -1,12 +1,14 @@
 #!/usr/bin/env bash
 # What the scene's anti-aliasing costs in the real window: bench/window-frames.sh run with the edge filter
 # off and on, alternately (off, edge, off, edge, ...) so both see the same machine load, then the median of
-# each setting's per-run figures and their ratio. RUNS pairs (default 5); SUPER=1 adds the 2x supersampling.
+# each setting's per-run figures and their ratio. RUNS rounds (default 5); COPY=1 adds the filter's pass as a
+# plain copy (what the pass costs without the filter); SUPER=1 adds the 2x supersampling.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 runs=${RUNS:-5}
 modes=(off edge)
+[[ "${COPY:-0}" == 1 ]] && modes+=(copy)
 [[ "${SUPER:-0}" == 1 ]] && modes+=(super)
 log=$(mktemp -t ringfall-aa-XXXXXX)
 echo "load before: $(cut -d' ' -f1-3 /proc/loadavg)"

@@ -16,6 +16,10 @@ internal enum EdgeSmoothing
 
     /// <summary>The scene is drawn at twice the size and halved (four samples a pixel; for a GPU).</summary>
     Super,
+
+    /// <summary>The pass of <see cref="Edge"/> without its filter: a plain copy, to tell what the pass costs
+    /// apart from what the filter costs.</summary>
+    Copy,
 }
 
 /// <summary>
@@ -26,9 +30,10 @@ internal enum EdgeSmoothing
 /// </summary>
 internal sealed class EdgeFilter : IDisposable
 {
-    // A compact version of the well-known luma edge filter: four diagonal lumas find the edge's direction,
-    // two and four taps along it blend, and the wider blend is kept only if it stays within the local range
-    // (otherwise it crossed a second edge). Flat areas keep their pixel.
+    // Five texture reads a pixel and no branch, so a software rasteriser keeps up: four bilinear reads half a
+    // pixel off on the diagonals average the 3 x 3 block round the pixel (weights 1 2 1), and where the lumas
+    // of those reads differ enough (an edge: stair steps) the pixel takes that average, elsewhere it keeps its
+    // own colour. Flat-shaded surfaces have no detail of their own to lose.
     private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -36,28 +41,20 @@ internal sealed class EdgeFilter : IDisposable
         uniform sampler2D texture0;
         uniform vec2 texel;
         out vec4 finalColor;
-        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main()
         {
-            vec3 m  = texture(texture0, fragTexCoord).rgb;
-            float lm = luma(m);
-            float nw = luma(texture(texture0, fragTexCoord + vec2(-1.0, -1.0) * texel).rgb);
-            float ne = luma(texture(texture0, fragTexCoord + vec2( 1.0, -1.0) * texel).rgb);
-            float sw = luma(texture(texture0, fragTexCoord + vec2(-1.0,  1.0) * texel).rgb);
-            float se = luma(texture(texture0, fragTexCoord + vec2( 1.0,  1.0) * texel).rgb);
-            float lo = min(lm, min(min(nw, ne), min(sw, se)));
-            float hi = max(lm, max(max(nw, ne), max(sw, se)));
-            if (hi - lo < max(0.0312, hi * 0.0625)) { finalColor = vec4(m, 1.0); return; }
-            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
-            float reduce = max((nw + ne + sw + se) * 0.03125, 1.0 / 128.0);
-            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
-            vec3 a = 0.5 * (texture(texture0, fragTexCoord - dir * (1.0 / 6.0)).rgb
-                          + texture(texture0, fragTexCoord + dir * (1.0 / 6.0)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, fragTexCoord - dir * 0.5).rgb
-                                     + texture(texture0, fragTexCoord + dir * 0.5).rgb);
-            float lb = luma(b);
-            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+            vec3 m = texture(texture0, fragTexCoord).rgb;
+            vec3 a = texture(texture0, fragTexCoord + vec2(-0.5, -0.5) * texel).rgb;
+            vec3 b = texture(texture0, fragTexCoord + vec2( 0.5, -0.5) * texel).rgb;
+            vec3 c = texture(texture0, fragTexCoord + vec2(-0.5,  0.5) * texel).rgb;
+            vec3 d = texture(texture0, fragTexCoord + vec2( 0.5,  0.5) * texel).rgb;
+            vec3 w = vec3(0.299, 0.587, 0.114);
+            vec4 l = vec4(dot(a, w), dot(b, w), dot(c, w), dot(d, w));
+            float lm = dot(m, w);
+            float hi = max(lm, max(max(l.x, l.y), max(l.z, l.w)));
+            float lo = min(lm, min(min(l.x, l.y), min(l.z, l.w)));
+            float edge = smoothstep(0.02, 0.12, hi - lo);
+            finalColor = vec4(mix(m, (a + b + c + d) * 0.25, edge * 0.9), 1.0);
         }
         """;
 
@@ -77,7 +74,7 @@ internal sealed class EdgeFilter : IDisposable
     public int DrawHeight => _height * _factor;
 
     /// <summary>
-    /// RINGFALL_AA=off, edge or super decides; otherwise super on a GPU and the edge filter on a software
+    /// RINGFALL_AA=off, edge, super or copy decides; otherwise super on a GPU and the edge filter on a software
     /// rasteriser, where four times the pixels would cost the frame rate. RINGFALL_SUPERSAMPLE=1 or 2, the
     /// older switch, still means off or super.
     /// </summary>
@@ -87,6 +84,7 @@ internal sealed class EdgeFilter : IDisposable
             "off" or "0" or "none" => EdgeSmoothing.Off,
             "edge" or "fxaa" => EdgeSmoothing.Edge,
             "super" or "ssaa" => EdgeSmoothing.Super,
+            "copy" => EdgeSmoothing.Copy,
             _ => Environment.GetEnvironmentVariable("RINGFALL_SUPERSAMPLE") switch
             {
                 "1" => EdgeSmoothing.Off,
