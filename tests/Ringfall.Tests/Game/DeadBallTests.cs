@@ -8,7 +8,7 @@ namespace Ringfall.Tests.Game;
 public class DeadBallTests
 {
     [Fact]
-    public void A_layer_coming_back_up_under_the_dead_ball_neither_splashes_nor_kills_again()
+    public void A_layer_coming_back_up_under_the_dead_ball_runs_none_of_the_landing_rules()
     {
         using var d = new GameDriver(seed: 1, content: TestContent.Rings("ring"));
         d.StartPlaying();
