@@ -315,8 +315,22 @@ internal sealed class WindowHost : IDisposable
         {
             _target?.Dispose();
             _edges?.Dispose();
-            // A window that went away has no place worth keeping.
-            if (!X11Errors.WindowLost) WindowPlacement.Save();
+            // A window that went away has no place worth keeping; a full-screen one keeps the place it came from.
+            if (!X11Errors.WindowLost)
+            {
+                if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                {
+                    int fullWidth = Raylib.GetScreenWidth();
+                    Raylib.ToggleBorderlessWindowed();
+                    // The window's new size arrives as an event.
+                    for (int i = 0; i < 20 && Raylib.GetScreenWidth() == fullWidth; i++)
+                    {
+                        Thread.Sleep(5);
+                        Raylib.PollInputEvents();
+                    }
+                }
+                WindowPlacement.Save();
+            }
             Raylib.CloseWindow();
             _windowOpen = false;
         }
