@@ -1,7 +1,10 @@
 using Ringfall.Desktop;
+using Ringfall.Desktop.Host;
 using Ringfall.Desktop.Startup;
 using Ringfall.Platform;
 
+StartupTrace.MainThread();
+StartupTrace.Mark("main");
 CommandLine cl;
 try
 {
@@ -35,7 +38,15 @@ if (paths.Data is not null && folderLock is null)
     return StartupFailure.AlreadyRunning;
 }
 
-GameSession StartSession() => GameSession.Start(new SessionOptions
+GameSession StartSession()
+{
+    StartupTrace.Mark("game-start");
+    var started = StartGame();
+    StartupTrace.Mark("game-ready");
+    return started;
+}
+
+GameSession StartGame() => GameSession.Start(new SessionOptions
 {
     Seed = cl.Seed,
     DataDirectory = paths.Data,

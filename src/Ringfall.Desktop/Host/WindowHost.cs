@@ -84,15 +84,22 @@ internal sealed class WindowHost : IDisposable
     {
         RaylibLog.Install(_cl.Verbose);
         // The font's atlases are drawn meanwhile: a good part of the start-up, and no OpenGL in it.
-        var font = Task.Run(() => TextRenderer.Rasterise(Path.Combine(AppContext.BaseDirectory, "Assets", TextRenderer.FontFileName)));
+        var font = Task.Run(() =>
+        {
+            var rasterised = TextRenderer.Rasterise(Path.Combine(AppContext.BaseDirectory, "Assets", TextRenderer.FontFileName));
+            StartupTrace.Mark("font-rasterised");
+            return rasterised;
+        });
         if (!WindowPlacement.Open(Paths?.Data, remember: true))
         {
             Console.Error.WriteLine("Ringfall: the window could not be opened (is the display in DISPLAY reachable?). Use --headless to run without one.");
             return 2;
         }
         _windowOpen = true;
+        StartupTrace.Mark("window");
         // The game was built while the window opened; a content problem surfaces here.
         _session = _starting.GetAwaiter().GetResult() ?? throw new InvalidOperationException("No game session was started.");
+        StartupTrace.Mark("session");
         _world = _session.World;
         // Escape is the game's back key; only the window's close button ends the program.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -106,8 +113,10 @@ internal sealed class WindowHost : IDisposable
 
         _scene = new SceneRenderer(_world, _stats);
         _scene.Load();
+        StartupTrace.Mark("targets-shaders");
         _text = new TextRenderer(_stats);
         _text.Load(font.GetAwaiter().GetResult());
+        StartupTrace.Mark("fonts");
         _widgets = new WidgetRenderer(_world, _stats, _text);
         _widgets.Sprites.Promoted = PromotedIcons(_session.Assets.Content.PromotedApps);
         // The built-in player cannot press a close control, so its adverts close once they have run.
@@ -127,7 +136,9 @@ internal sealed class WindowHost : IDisposable
             Toasts.Draw(w, h);
             if (_pause.Paused) _pauseCard.Draw(w, h);
         };
+        StartupTrace.Mark("overlays");
         _sounds.Load(_world);
+        StartupTrace.Mark("sounds");
         if (_cl.GalleryDir is not null)
         {
             _gallery = new ScreenGallery();
@@ -152,7 +163,11 @@ internal sealed class WindowHost : IDisposable
             _logs.Dispose();
         }
         if (X11Errors.Report() is { } gone) Console.Error.WriteLine(gone);
-        if (_cl.FrameLog is not null) WriteFrameSummary();
+        if (_cl.FrameLog is not null)
+        {
+            WriteFrameSummary();
+            Console.WriteLine(StartupTrace.Line());
+        }
         if (_gallery is not null) Console.WriteLine("gallery: not seen: " + string.Join(' ', _gallery.Missing));
         return 0;
     }
@@ -216,7 +231,8 @@ internal sealed class WindowHost : IDisposable
 
             if (first)
             {
-                _startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                _startupMs = StartupTrace.Now;
+                StartupTrace.Mark("first-frame");
                 _allocatedAtFirstFrame = GC.GetAllocatedBytesForCurrentThread();
                 _gen0AtFirstFrame = GC.CollectionCount(0);
                 _cpuAtFirstFrame = Process.GetCurrentProcess().TotalProcessorTime;

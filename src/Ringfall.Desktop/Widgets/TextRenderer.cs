@@ -73,6 +73,7 @@ internal sealed unsafe class TextRenderer : IDisposable
                 Rectangle* recs = null;
                 // The glyph padding and packing raylib's own font loader uses.
                 result.Atlases[i] = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, s_sizes[i], GlyphPadding, 0);
+                AtlasMipmaps.Add(ref result.Atlases[i]);
                 result.Fonts[i] = new Font
                 {
                     BaseSize = s_sizes[i],
@@ -107,7 +108,8 @@ internal sealed unsafe class TextRenderer : IDisposable
             }
             if (f.Texture.Id != 0 && f.BaseSize >= 16)
             {
-                Raylib.GenTextureMipmaps(ref f.Texture);
+                // Rasterised atlases bring their mipmaps along.
+                if (f.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref f.Texture);
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
             }
             _fonts[i] = f;
