@@ -4,7 +4,9 @@
 # drawn with nothing around them), interleaved for ROUNDS rounds. Prints median and p95 frame time over all
 # frames of each, CPU milliseconds per frame (every thread of the process), the ratios game/bare, start-up to the
 # first frame of ten game runs, and the load average before and after. Ratios, not absolute times, are the
-# figures to compare between machines and runs.
+# figures to compare between machines and runs. The bare program has no anti-aliasing, so the game is compared
+# with it switched off (RINGFALL_AA=off); each round also runs the game with its default smoothing, whose cost
+# is reported on its own line.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -24,8 +26,10 @@ xvfb-run -a -s "-screen 0 540x960x24" bash -c '
   set -euo pipefail
   out=$1 game=$2 bare=$3 rounds=$4 frames=$5 seed=$6
   for r in $(seq 1 "$rounds"); do
-    dotnet "$game" --autoplay --seed "$seed" --uncapped --frames "$frames" \
+    RINGFALL_AA=off dotnet "$game" --autoplay --seed "$seed" --uncapped --frames "$frames" \
       --frame-log "$out/game-$r.txt" --data-dir "$out/data-$r" >"$out/game-$r.out" 2>/dev/null
+    dotnet "$game" --autoplay --seed "$seed" --uncapped --frames "$frames" \
+      --frame-log "$out/aa-$r.txt" --data-dir "$out/aa-data-$r" >"$out/aa-$r.out" 2>/dev/null
     dotnet "$bare" --seed "$seed" --frames "$frames" --frame-log "$out/bare-$r.txt" >"$out/bare-$r.out"
     # A short run for one more start-up figure (ten in all).
     dotnet "$game" --autoplay --seed "$seed" --uncapped --frames 2 --frame-log "$out/short-$r.txt" \
@@ -59,17 +63,23 @@ done
 
 read -r gm gp gc <<<"$(summary game)"
 read -r bm bp bc <<<"$(summary bare)"
-printf "%-10s %10s %10s %14s\n" "" "median ms" "p95 ms" "CPU ms/frame"
-printf "%-10s %10.2f %10.2f %14.2f\n" game "$gm" "$gp" "$gc"
-printf "%-10s %10.2f %10.2f %14.2f\n" bare "$bm" "$bp" "$bc"
+read -r am ap ac <<<"$(summary aa)"
+printf "%-12s %10s %10s %14s\n" "" "median ms" "p95 ms" "CPU ms/frame"
+printf "%-12s %10.2f %10.2f %14.2f\n" game "$gm" "$gp" "$gc"
+printf "%-12s %10.2f %10.2f %14.2f\n" bare "$bm" "$bp" "$bc"
 awk -v gm="$gm" -v gp="$gp" -v gc="$gc" -v bm="$bm" -v bp="$bp" -v bc="$bc" \
-  'BEGIN { printf "%-10s %10.2f %10.2f %14.2f\n", "game/bare", gm / bm, gp / bp, gc / bc }'
+  'BEGIN { printf "%-12s %10.2f %10.2f %14.2f\n", "game/bare", gm / bm, gp / bp, gc / bc }'
+printf "%-12s %10.2f %10.2f %14.2f\n" "game, AA on" "$am" "$ap" "$ac"
+awk -v gm="$gm" -v gp="$gp" -v gc="$gc" -v am="$am" -v ap="$ap" -v ac="$ac" \
+  'BEGIN { printf "%-12s %10.2f %10.2f %14.2f   (the smoothing pass on its own)\n", "AA on/off", am / gm, ap / gp, ac / gc }'
 
 # Start-up: process start to the first drawn frame, ten game runs (the long ones and the short ones).
-for f in "$out"/game-*.out "$out"/short-*.out; do field startup_to_first_frame_ms "$f"; done | sort -g | awk '{ v[NR] = $1 } END {
-  printf "start-up to first frame, %d game runs: median %d ms, p90 %d ms, max %d ms\n", NR, v[int((NR + 1) / 2)], v[int(NR * 0.9 + 0.5)], v[NR] }'
+for f in "$out"/aa-*.out "$out"/short-*.out; do field startup_to_first_frame_ms "$f"; done | sort -g | awk '{ v[NR] = $1 } END {
+  printf "start-up to first frame, %d game runs (default settings): median %d ms, p90 %d ms, max %d ms\n", NR, v[int((NR + 1) / 2)], v[int(NR * 0.9 + 0.5)], v[NR] }'
 for f in "$out"/bare-*.out; do field startup_to_first_frame_ms "$f"; done | sort -g | awk '{ v[NR] = $1 } END {
   printf "  (bare program, %d runs: median %d ms; it plays %d headless frames before opening its window)\n", NR, v[int((NR + 1) / 2)], 250 }'
+echo "what runs before the first frame (ms since the process started; the worker builds the game meanwhile):"
+grep -h '^startup:' "$out"/short-*.out | sed 's/^/  /' || true
 grep -h '^window:' "$out"/game-1.out | sed 's/^/game run 1: /'
 grep -h '^bare:' "$out"/bare-1.out | sed 's/^/bare run 1: /'
 echo "logs: $out"
