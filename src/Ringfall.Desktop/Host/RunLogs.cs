@@ -6,7 +6,8 @@ namespace Ringfall.Desktop.Host;
 /// <summary>
 /// The window's measurement files, written as the run goes so a killed or crashed run still leaves its data:
 /// the frame log (one frame time in milliseconds a line) through a buffer flushed every second and at the end,
-/// and the memory log (seconds since the first frame, resident kilobytes, managed kilobytes) every ten seconds.
+/// and the memory log (seconds since the first frame, resident kilobytes, live managed kilobytes, and the
+/// kilobytes the runtime's collector holds from the system) every ten seconds.
 /// Main thread; no allocation per frame.
 /// </summary>
 internal sealed class RunLogs : IDisposable
@@ -25,7 +26,7 @@ internal sealed class RunLogs : IDisposable
         if (memoryPath is not null)
         {
             _memory = Open(memoryPath);
-            _memory.WriteLine("# seconds rss_kb managed_kb");
+            _memory.WriteLine("# seconds rss_kb managed_kb gc_committed_kb");
         }
     }
 
@@ -52,7 +53,7 @@ internal sealed class RunLogs : IDisposable
         if (_memory is not null && now >= _nextSample)
         {
             _nextSample = now + MemoryEverySeconds;
-            _memory.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{now:0.0} {ResidentKilobytes()} {GC.GetTotalMemory(false) / 1024}"));
+            _memory.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{now:0.0} {ResidentKilobytes()} {GC.GetTotalMemory(false) / 1024} {GC.GetGCMemoryInfo().TotalCommittedBytes / 1024}"));
             _memory.Flush();
         }
     }

@@ -27,9 +27,9 @@ public sealed class RunLogTests : IDisposable
         var times = Lines(frames);
         Assert.True(times.Length >= 30, $"{times.Length} frame lines before the kill");
         Assert.All(times[..^1], t => Assert.InRange(float.Parse(t, CultureInfo.InvariantCulture), 0.01f, 10_000f));
-        // The first sample is taken at the first frame: seconds, resident and managed kilobytes.
+        // The first sample is taken at the first frame: seconds, resident, managed and collector-held kilobytes.
         var sample = Lines(memory).First(l => !l.StartsWith('#')).Split(' ');
-        Assert.Equal(3, sample.Length);
+        Assert.Equal(4, sample.Length);
         Assert.InRange(long.Parse(sample[1], CultureInfo.InvariantCulture), 10_000, 10_000_000);
         Assert.InRange(long.Parse(sample[2], CultureInfo.InvariantCulture), 100, 1_000_000);
     }
