@@ -290,6 +290,30 @@ public class InterfaceInputTests
         Assert.True(d.World.QuitRequested);
     }
 
+    [Theory]
+    [InlineData("Level Complete")]
+    [InlineData("Restart Menu")]
+    [InlineData("Revive Pop Up")]
+    [InlineData("How To Play")]
+    public void Enter_presses_the_main_button_of_the_panel_on_top(string panel)
+    {
+        using var d = new GameDriver();
+        d.StartPlaying();
+        Show(d, panel);
+        int skins = Base.levelSkinChange, clicks = d.Screens.clickAudio!.PlayCount;
+        d.Key(FocusKey.Confirm);
+        d.Frame();
+        var ui = d.Screens;
+        switch (panel)
+        {
+            case "Level Complete": Assert.True(ui.LoadingPopUp!.ActiveInHierarchy); break; // NEXT LEVEL
+            case "Restart Menu": Assert.Equal(skins + 1, Base.levelSkinChange); break; // RESTART
+            case "Revive Pop Up": Assert.Equal(clicks + 1, ui.clickAudio.PlayCount); break; // REVIVE, with no advert ready
+            case "How To Play": Assert.False(ui.HowToPlayPage!.ActiveSelf); break; // GOT IT
+        }
+        Assert.True(d.World.Widgets.FocusVisible);
+    }
+
     [Fact]
     public void A_gamepad_a_confirms_on_a_panel_and_smashes_in_play_and_the_confirming_press_is_no_hold()
     {
