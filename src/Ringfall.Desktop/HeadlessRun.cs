@@ -1,3 +1,5 @@
+using Ringfall.Desktop.Host;
+
 namespace Ringfall.Desktop;
 
 /// <summary>Runs the game without a window until the frame or level limit, or until the game quits.</summary>
@@ -11,7 +13,7 @@ internal static class HeadlessRun
         float dt = cl.FrameTime ?? 1f / 60f;
         long limit = cl.Frames ?? (cl.Levels is int l ? l * FramesPerLevelCap : 3600);
         var world = session.World;
-        while (session.Frames < limit && !world.QuitRequested)
+        while (session.Frames < limit && !world.QuitRequested && !StopSignals.Requested)
         {
             session.Frame(dt);
             if (cl.Levels is int goal && session.LevelsCompleted >= goal) break;

@@ -26,6 +26,9 @@ if (cl.PrepareOutputs() is { } outputProblem)
     return CommandLine.CannotWrite;
 }
 
+// From here on a stop signal ends the run as a window close does.
+using var stopSignals = StopSignals.Install();
+
 // Folders first: nothing of the game may land anywhere else, and one game at a time may use the data folder.
 var log = new GameLog();
 var paths = UserPaths.Resolve(cl.DataDir, log);

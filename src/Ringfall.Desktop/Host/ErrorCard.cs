@@ -30,8 +30,8 @@ internal static class ErrorCard
     private const float TitleSize = 28f;
 
     /// <summary>
-    /// Shows the card until QUIT is pressed, Enter or Escape is hit, the window is closed, or the --frames limit
-    /// is met. Opens a window of its own when none is open, and closes that one again.
+    /// Shows the card until QUIT is pressed, Enter or Escape is hit, the window is closed, a stop signal comes,
+    /// or the --frames limit is met. Opens a window of its own when none is open, and closes that one again.
     /// </summary>
     public static void Show(string title, string message, CommandLine cl, string? dataFolder)
     {
@@ -51,7 +51,7 @@ internal static class ErrorCard
         bool pressedOnQuit = false;
         try
         {
-            for (long frame = 1; !Raylib.WindowShouldClose(); frame++)
+            for (long frame = 1; !Raylib.WindowShouldClose() && !StopSignals.Requested; frame++)
             {
                 var box = Letterbox.Fit(WindowHost.ViewWidth, WindowHost.ViewHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 var pointer = box.ToLogical(Raylib.GetMousePosition());

@@ -178,7 +178,7 @@ internal sealed class WindowHost : IDisposable
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
         bool first = true;
-        while (!Raylib.WindowShouldClose() && !X11Errors.WindowLost && !_world.QuitRequested && _session.Frames < limit)
+        while (!Raylib.WindowShouldClose() && !StopSignals.Requested && !X11Errors.WindowLost && !_world.QuitRequested && _session.Frames < limit)
         {
             X11Errors.Install();
             if (_cl.Levels is int goal && _session.LevelsCompleted >= goal) break;

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Ringfall.Tests.Window;
 using Xunit;
 
@@ -53,6 +55,48 @@ public sealed class ProgramExitTests : IDisposable
         Assert.Empty(helpErr);
     }
 
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public void A_stop_signal_ends_a_headless_run_as_a_close_does_with_the_store_written_and_the_summary(string signal)
+    {
+        string data = Path.Combine(_dir.Path, "data");
+        string prefs = Path.Combine(data, "prefs.json");
+        using var game = GameProcess.Start(_dir.Path, ["--headless", "--autoplay", "--seed", "3", "--frames", "100000000"],
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["RINGFALL_DATA_DIR"] = data });
+        // Signalled in the middle of play: once a level is done, while the store keeps changing.
+        var until = DateTime.UtcNow + Patience;
+        while (StoredBest(prefs) is not > 0)
+        {
+            Assert.True(DateTime.UtcNow < until && !game.HasExited, "no level was completed: " + game.Stderr);
+            Thread.Sleep(50);
+        }
+        game.Signal(signal);
+
+        Assert.True(game.WaitForExit(Patience), "the program did not end on the signal");
+        Assert.Equal(0, game.ExitCode);
+        var summary = Assert.Single(game.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        var best = Regex.Match(summary, "^summary: .* best=([0-9]+) ");
+        Assert.True(best.Success, summary);
+        Assert.Equal(int.Parse(best.Groups[1].Value, CultureInfo.InvariantCulture), StoredBest(prefs));
+    }
+
+    // The best score in the store's file, or null before it holds one.
+    private static int? StoredBest(string prefs)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(prefs);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        var m = Regex.Match(text, "\"bestScore_brelmontOnlyOne\": *([0-9]+)");
+        return m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : null;
+    }
+
     [Fact]
     public void Edited_content_is_read_from_the_flag_or_the_environment_without_a_rebuild()
     {
@@ -60,7 +104,7 @@ public sealed class ProgramExitTests : IDisposable
         Directory.CreateDirectory(content);
         foreach (var f in Directory.GetFiles(GameContent.DefaultDirectory(), "*.json")) File.Copy(f, Path.Combine(content, Path.GetFileName(f)));
         string skins = Path.Combine(content, "skins.json");
-        File.WriteAllText(skins, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(skins), "\"ballSkins\": \\[[^\\]]*\\]", "\"ballSkins\": [\"classic\", 3]"));
+        File.WriteAllText(skins, Regex.Replace(File.ReadAllText(skins), "\"ballSkins\": \\[[^\\]]*\\]", "\"ballSkins\": [\"classic\", 3]"));
         const string Fault = "content/skins.json: ballSkins[1]: must be a skin name (one of classic, gem, dotted, banded), not a number";
 
         foreach (var (env, args) in new[] { ((string?)null, new[] { "--content-dir", content }), (content, Array.Empty<string>()) })

@@ -62,6 +62,14 @@ internal sealed class GameProcess : IDisposable
         return new GameProcess(Process.Start(psi)!, shots);
     }
 
+    /// <summary>Sends a signal by name ("TERM", "INT") to the game, as a desktop logout or Ctrl+C would.</summary>
+    public void Signal(string name)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", name, _process.Id.ToString(CultureInfo.InvariantCulture) }, UseShellExecute = false })!;
+        kill.WaitForExit();
+        if (kill.ExitCode != 0) throw new InvalidOperationException($"kill -s {name} failed with {kill.ExitCode}");
+    }
+
     public bool WaitForExit(TimeSpan timeout)
     {
         if (!_process.WaitForExit(timeout)) return false;

@@ -5,8 +5,9 @@ namespace Ringfall.Tests.Window;
 /// <summary>
 /// The real program in a real window: Enter starts the game, a click shorter than a frame on the quit
 /// panel's NO closes it without touching the ball, a hold smashes through the tower, the back key opens the
-/// quit panel and its YES ends the program cleanly; a window destroyed under the program ends it cleanly too. Screenshots come from the game's
-/// own --screenshot-every; positions are logical pixels of the 540 x 960 view.
+/// quit panel and its YES ends the program cleanly; a window destroyed under the program, or a stop signal,
+/// ends it cleanly too. Screenshots come from the game's own --screenshot-every; positions are logical pixels
+/// of the 540 x 960 view.
 /// </summary>
 [Collection("Window")]
 public sealed class WindowSmokeTests : IDisposable
@@ -68,8 +69,10 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(score > 0, $"the score did not rise: {game.Stdout}");
     }
 
-    [WindowFact]
-    public void AWindowDestroyedUnderTheProgramEndsItWithZeroAndTheStoreWritten()
+    [WindowTheory]
+    [InlineData("windowclose")]
+    [InlineData("TERM")]
+    public void AWindowDestroyedUnderTheProgramOrAStopSignalEndsItWithZeroAndTheStoreWritten(string end)
     {
         string data = Path.Combine(_dir, "data");
         using var game = GameProcess.Start(_dir, new[] { "--seed", "5", "--data-dir", data, "--screenshot-every", "6", Path.Combine(_dir, "shots") });
@@ -81,8 +84,9 @@ public sealed class WindowSmokeTests : IDisposable
         GameProcess.QuickClick(window, SoundX, SoundY);
         game.ShotAfter(game.NewestShot().Frame + 6, Patience);
 
-        GameProcess.Xdotool("windowclose", window);
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "the program did not end when its window was destroyed");
+        if (end == "windowclose") GameProcess.Xdotool("windowclose", window);
+        else game.Signal(end);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), $"the program did not end on {end}");
         Assert.Equal(0, game.ExitCode);
         Assert.DoesNotContain("BadDrawable", game.Stderr);
         Assert.Contains("summary:", game.Stdout);

@@ -1,0 +1,42 @@
+using System.Runtime.InteropServices;
+
+namespace Ringfall.Desktop.Host;
+
+/// <summary>
+/// SIGTERM (a logout, a shutdown, a service manager) and SIGINT (Ctrl+C) end the game as a window close does:
+/// the frame loop stops at its next frame, the preference store is written and the summary printed, exit 0.
+/// The handlers run on a thread of the runtime, so they only raise a flag that the loops read.
+/// </summary>
+internal sealed class StopSignals : IDisposable
+{
+    private static volatile bool s_requested;
+    private readonly PosixSignalRegistration[] _registrations;
+
+    private StopSignals()
+    {
+        _registrations =
+        [
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+        ];
+    }
+
+    /// <summary>True once a stop signal came in; read by the frame loops (any thread).</summary>
+    public static bool Requested => s_requested;
+
+    /// <summary>Takes over both signals until disposed.</summary>
+    public static StopSignals Install() => new();
+
+    private static void OnSignal(PosixSignalContext context)
+    {
+        // A second signal while the first is still being served ends the process the usual way, so a game
+        // that is stuck can still be stopped.
+        context.Cancel = !s_requested;
+        s_requested = true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in _registrations) r.Dispose();
+    }
+}
