@@ -46,7 +46,11 @@ public sealed class GameSession
     /// <summary>Loads the content and starts the game scene; throws <see cref="ContentException"/> for bad content.</summary>
     public static GameSession Start(SessionOptions options, GameContent? content = null)
     {
-        content ??= GameContent.Load(options.ContentDirectory ?? GameContent.DefaultDirectory());
+        if (content is null)
+        {
+            var (directory, shown) = GameContent.Locate(options.ContentDirectory);
+            content = GameContent.Load(directory, shown);
+        }
         if (options.FreshStatics) GameStatics.ResetForNewRun();
         var world = new World(new WorldOptions
         {

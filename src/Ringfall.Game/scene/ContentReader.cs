@@ -8,8 +8,11 @@ using System.Text.Json;
 /// </summary>
 internal sealed class ContentReader
 {
-    private ContentReader(string file, JsonElement root)
+    private readonly string _shownFolder;
+
+    private ContentReader(string shownFolder, string file, JsonElement root)
     {
+        _shownFolder = shownFolder;
         File = file;
         Root = root;
     }
@@ -18,8 +21,9 @@ internal sealed class ContentReader
 
     public JsonElement Root { get; }
 
-    /// <summary>Reads and parses <paramref name="file"/> in <paramref name="dir"/>; its top level must be an object.</summary>
-    public static ContentReader Open(string dir, string file)
+    /// <summary>Reads and parses <paramref name="file"/> in <paramref name="dir"/>; its top level must be an object.
+    /// Problems name the file in <paramref name="shownFolder"/>, the folder as the player knows it.</summary>
+    public static ContentReader Open(string dir, string shownFolder, string file)
     {
         string text;
         try
@@ -28,21 +32,21 @@ internal sealed class ContentReader
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException(file, "(file)", $"cannot be read ({ex.Message})");
+            throw new ContentException(shownFolder, file, "(file)", $"cannot be read ({ex.Message})");
         }
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentException(file, "(file)", "must hold one JSON object");
-            return new ContentReader(file, doc.RootElement.Clone());
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentException(shownFolder, file, "(file)", "must hold one JSON object");
+            return new ContentReader(shownFolder, file, doc.RootElement.Clone());
         }
         catch (JsonException ex)
         {
-            throw new ContentException(file, $"line {ex.LineNumber + 1}", $"is not valid JSON ({ex.Message.Split('.')[0]})");
+            throw new ContentException(shownFolder, file, $"line {ex.LineNumber + 1}", $"is not valid JSON ({ex.Message.Split('.')[0]})");
         }
     }
 
-    public ContentException Fail(string path, string problem) => new(File, path, problem);
+    public ContentException Fail(string path, string problem) => new(_shownFolder, File, path, problem);
 
     public static string At(string path, string key) => path.Length == 0 ? key : path + "." + key;
 

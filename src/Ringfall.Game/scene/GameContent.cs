@@ -1,10 +1,10 @@
 using System.Text.Json;
 
-/// <summary>A content file that cannot be used: names the file, the field and the problem.</summary>
+/// <summary>A content file that cannot be used: names the file (in the folder as the player knows it), the field and the problem.</summary>
 public sealed class ContentException : Exception
 {
-    public ContentException(string file, string field, string problem)
-        : base($"content/{file}: {field}: {problem}")
+    public ContentException(string folder, string file, string field, string problem)
+        : base($"{Path.Join(folder, file)}: {field}: {problem}")
     {
         File = file;
         Field = field;
@@ -61,29 +61,38 @@ public sealed record GameContent
     public static readonly string[] KnownBallSkins = { "classic", "gem", "dotted", "banded" };
 
     /// <summary>The content folder: $RINGFALL_CONTENT_DIR, else "content" beside the program, else up from the working folder.</summary>
-    public static string DefaultDirectory()
+    public static string DefaultDirectory() => Locate(null).Directory;
+
+    /// <summary>
+    /// The folder to read: <paramref name="given"/> (a command-line flag), else $RINGFALL_CONTENT_DIR, else the
+    /// default. With it the name that messages give it: a folder the player named as they named it, the default as "content".
+    /// </summary>
+    public static (string Directory, string Shown) Locate(string? given)
     {
+        if (!string.IsNullOrEmpty(given)) return (given, given);
         var env = Environment.GetEnvironmentVariable("RINGFALL_CONTENT_DIR");
-        if (!string.IsNullOrEmpty(env)) return env;
+        if (!string.IsNullOrEmpty(env)) return (env, env);
         var beside = Path.Combine(AppContext.BaseDirectory, "content");
-        if (Directory.Exists(beside)) return beside;
+        if (Directory.Exists(beside)) return (beside, "content");
         for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d is not null; d = d.Parent)
         {
             var c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "tower.json"))) return c;
+            if (File.Exists(Path.Combine(c, "tower.json"))) return (c, "content");
         }
-        return beside;
+        return (beside, "content");
     }
 
     /// <summary>Reads and checks every file, every field for its type and range, before anything is built;
-    /// the first problem found is thrown as a <see cref="ContentException"/>. The limits are <see cref="ContentLimits"/>.</summary>
-    public static GameContent Load(string directory)
+    /// the first problem found is thrown as a <see cref="ContentException"/>, which names the file in
+    /// <paramref name="shownAs"/> (by default the directory itself). The limits are <see cref="ContentLimits"/>.</summary>
+    public static GameContent Load(string directory, string? shownAs = null)
     {
+        string shown = shownAs ?? directory;
         // Every file is read first, so a missing or malformed file is the first thing reported.
-        var t = ContentReader.Open(directory, "tower.json");
-        var l = ContentReader.Open(directory, "levels.json");
-        var sk = ContentReader.Open(directory, "skins.json");
-        var u = ContentReader.Open(directory, "tuning.json");
+        var t = ContentReader.Open(directory, shown, "tower.json");
+        var l = ContentReader.Open(directory, shown, "levels.json");
+        var sk = ContentReader.Open(directory, shown, "skins.json");
+        var u = ContentReader.Open(directory, shown, "tuning.json");
 
         // ---------------------------------------------------------------- tower.json
         var troot = t.Object(t.Root, "", "geometry", "templates", "levelSets");

@@ -105,14 +105,14 @@ public sealed class ProgramExitTests : IDisposable
         foreach (var f in Directory.GetFiles(GameContent.DefaultDirectory(), "*.json")) File.Copy(f, Path.Combine(content, Path.GetFileName(f)));
         string skins = Path.Combine(content, "skins.json");
         File.WriteAllText(skins, Regex.Replace(File.ReadAllText(skins), "\"ballSkins\": \\[[^\\]]*\\]", "\"ballSkins\": [\"classic\", 3]"));
-        const string Fault = "content/skins.json: ballSkins[1]: must be a skin name (one of classic, gem, dotted, banded), not a number";
+        string fault = $"{content}/skins.json: ballSkins[1]: must be a skin name (one of classic, gem, dotted, banded), not a number";
 
         foreach (var (env, args) in new[] { ((string?)null, new[] { "--content-dir", content }), (content, Array.Empty<string>()) })
         {
             var (exit, stdout, stderr) = RunWith(env, new[] { "--headless", "--frames", "5" }.Concat(args).ToArray());
             Assert.Equal(1, exit);
             Assert.Empty(stdout);
-            Assert.Contains(Fault, Assert.Single(stderr));
+            Assert.Contains(fault, Assert.Single(stderr));
         }
     }
 

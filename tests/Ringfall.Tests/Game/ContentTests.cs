@@ -93,7 +93,23 @@ public class ContentTests
         Set(content, file, path, json);
         var ex = Assert.Throws<ContentException>(() => GameContent.Load(content));
         Assert.Equal((file, field, problem), (ex.File, ex.Field, ex.Problem));
-        Assert.Equal($"content/{file}: {field}: {problem}", ex.Message);
+        Assert.Equal($"{content}/{file}: {field}: {problem}", ex.Message);
+    }
+
+    [Fact]
+    public void Messages_name_a_folder_the_player_gave_as_given_and_the_default_one_as_content()
+    {
+        using var dir = new TempDir();
+        string given = Path.Combine(dir.Path, "mine") + "/";
+        Directory.CreateDirectory(given);
+        var (read, shown) = GameContent.Locate(given);
+        Assert.Equal((given, given), (read, shown));
+        var ex = Assert.Throws<ContentException>(() => GameContent.Load(read, shown));
+        Assert.StartsWith($"{given}tower.json: (file): cannot be read (", ex.Message);
+
+        var (defaultRead, defaultShown) = GameContent.Locate(null);
+        Assert.Equal((GameContent.DefaultDirectory(), "content"), (defaultRead, defaultShown));
+        Assert.True(File.Exists(Path.Combine(defaultRead, "tower.json")));
     }
 
     [Theory]
