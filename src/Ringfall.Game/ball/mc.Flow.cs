@@ -90,8 +90,14 @@ public partial class mc
     }
 
     /// <summary>The failure panel's restart button: same level, next skin, fresh scores.</summary>
+    // A second RESTART press inside the half-second wait would count twice towards an interstitial and skip a
+    // colour skin; the reload that ends the wait makes a new ball, so the flag needs no reset.
+    private bool _restartPending;
+
     public void Restart()
     {
+        if (_restartPending) return;
+        _restartPending = true;
         GoogleAdMobController.instance?.ShowInterstitialCounter();
         StartSequence(AddMoneyRestartCoroutine(), nameof(AddMoneyRestartCoroutine));
     }

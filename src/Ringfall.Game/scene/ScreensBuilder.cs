@@ -209,9 +209,10 @@ internal static class ScreensBuilder
 
         // ---------------------------------------------------------------- settings panel (slides in from the top)
         // A row beside the gear, in the band above the title that no other button uses: open, its top edge sits at
-        // 28 (220 below the anchor); closed, the whole card is above the screen (-430). Left open, it stays up
-        // over play, as the slide leaves it.
-        var settingsAnchor = world.CreateObject("Setting Anchor", canvasObj).AddComponent<Image>();
+        // 28 (220 below the anchor); closed, the whole card is above the screen (-430). It belongs to the main
+        // menu, whose gear opens it: left open, it goes with the menu when play starts instead of staying over the
+        // play screen and the result panels with no gear to close it.
+        var settingsAnchor = world.CreateObject("Setting Anchor", menu).AddComponent<Image>();
         settingsAnchor.Anchor = new(1f, 0f);
         settingsAnchor.Pivot = new(1f, 0f);
         settingsAnchor.Offset = new(-155f, -192f);
@@ -245,7 +246,7 @@ internal static class ScreensBuilder
             Text(world, card.SceneObject, "Line 1", new(0f, 230f), new(800f, 70f), "Hold the mouse or Space", 54f, Ink, anchor: new(0.5f, 0f), shadow: false);
             Text(world, card.SceneObject, "Line 2", new(0f, 310f), new(800f, 70f), "to smash, let go to bounce", 54f, Ink, anchor: new(0.5f, 0f), shadow: false);
             Text(world, card.SceneObject, "Line 3", new(0f, 400f), new(800f, 70f), "Avoid the dark rings", 54f, Accent, anchor: new(0.5f, 0f), shadow: false);
-            Text(world, card.SceneObject, "Line 4", new(0f, 490f), new(800f, 70f), "Smash 6 in a row for fire", 54f, Ink, anchor: new(0.5f, 0f), shadow: false);
+            Text(world, card.SceneObject, "Line 4", new(0f, 490f), new(800f, 70f), "Long smashes charge fire", 54f, Ink, anchor: new(0.5f, 0f), shadow: false);
             // The keys and the gamepad, for the desktop.
             Text(world, card.SceneObject, "Line 5", new(0f, 585f), new(800f, 56f), "Esc back, Enter choose, F11 full screen", 38f, Muted, anchor: new(0.5f, 0f), shadow: false);
             Text(world, card.SceneObject, "Line 6", new(0f, 640f), new(800f, 56f), "Gamepad: A smash, B back", 38f, Muted, anchor: new(0.5f, 0f), shadow: false);

@@ -62,14 +62,13 @@ public class InterfaceInputTests
     {
         using var d = new GameDriver();
         d.Frame();
-        // The settings panel stays up over play (its gear goes with the menu): its buttons sit over the game.
-        d.Click("Settings Button");
+        // A button over live play, beside the tower (the shipped play screen has none; the rule is the interface's).
+        int clicks = 0;
+        var sound = ScreensBuilder.IconBtn(d.World, d.World.FindFirst<Canvas>()!.SceneObject, "Over Play", new(1f, 0f), new(-90f, 500f), "", () => clicks++);
         d.Click("Tap To Play");
         d.Frames(30);
-        var sound = d.FindButton("Sound Button")!;
         var ball = d.Ball;
         int id = ball.currentPlayformId, score = GLOBALS_Zorvil.scoreNew;
-        float volume = d.World.Audio.MasterVolume;
 
         d.Pointer = sound.ScreenRect.Center;
         d.Press();
@@ -84,7 +83,7 @@ public class InterfaceInputTests
         d.Release();
         d.Frame();
         Assert.Equal((id, score), (ball.currentPlayformId, GLOBALS_Zorvil.scoreNew));
-        Assert.Equal(volume, d.World.Audio.MasterVolume); // released off the button: no click
+        Assert.Equal(0, clicks); // released off the button: no click
 
         // The same hold begun on the open play area smashes, as ever.
         d.Press();

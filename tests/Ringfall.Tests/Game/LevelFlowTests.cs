@@ -132,9 +132,12 @@ public class LevelFlowTests
         d.Frame();
         GLOBALS_Zorvil.scoreNew = 12;
         mc.score = 40;
+        GoogleAdMobController.countAds = 0;
         d.Ball.Restart();
         Assert.Equal(1, Base.levelSkinChange);
         d.Frames(20);
+        d.Ball.Restart(); // a second press inside the wait: no second count, no skipped skin
+        Assert.Equal((1, 1), (Base.levelSkinChange, GoogleAdMobController.countAds));
         Assert.Equal(12, GLOBALS_Zorvil.scoreNew); // cleared only after half a second
         int loads = d.World.SceneLoads;
         d.Frames(20);

@@ -39,6 +39,12 @@ public class ScreensTests
         Assert.True(ui.settingObject.ActiveSelf); // closing only slides it away
         Assert.True(panel.Offset.Y < -420f);
         Assert.Equal(2, ui.clickAudio!.PlayCount);
+
+        // Left open when play starts, it leaves with the menu whose gear opens it.
+        ui.SettingsClicked();
+        d.Frames(12);
+        ui.Play();
+        Assert.False(ui.settingObject.ActiveInHierarchy);
     }
 
     [Fact]
