@@ -51,25 +51,34 @@ EOF
 # 2. The menu's own screens, pressed with the pointer and the keyboard. Each press is held a tenth of a
 # second: the window reads input once a frame, and a shorter one could fall between two frames.
 cat >"$data/menu.sh" <<'EOF'
-set -euo pipefail
+set -uo pipefail
+out=$1; shift
+for s in menu settings how-to-play leaderboard quit; do rm -f "$out/$s.png"; done
 "$@" &
 pid=$!
 wid=$(xdotool search --sync --onlyvisible --name '^Ringfall$' | head -n 1)
-click() { xdotool mousemove --window "$wid" "$1" "$2"; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep "$3"; }
-sleep 2.5                # the menu settles
-click 495 60 1.5         # the gear: settings slide in
-click 495 60 1.0         # and out
-click 45 60 1.5          # how to play
-click 270 650 1.0        # GOT IT
-click 495 135 1.5        # the leaderboard
-click 270 628 1.0        # its close control
-xdotool mousemove --window "$wid" 270 300
-xdotool keydown Escape; sleep 0.1; xdotool keyup Escape; sleep 1.5   # the back key: quit panel
-click 360 537 1.0        # NO
+# The window may be opened smaller than the 540 x 960 view (it fits the screen's work area): points of the
+# view are scaled and letterboxed into the window as the game does.
+eval "$(xdotool getwindowgeometry --shell "$wid")"
+read -r k ox oy < <(awk -v w="$WIDTH" -v h="$HEIGHT" 'BEGIN { k = w / 540; if (h / 960 < k) k = h / 960; print k, (w - 540 * k) / 2, (h - 960 * k) / 2 }')
+at() { awk -v x="$1" -v y="$2" -v k="$k" -v ox="$ox" -v oy="$oy" 'BEGIN { printf "%d %d", x * k + ox, y * k + oy }'; }
+click() { xdotool mousemove --window "$wid" $(at "$1" "$2"); sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; }
+# Each step waits for the game to have taken the screen it opened (a loaded machine runs the game slowly).
+seen() { for _ in $(seq 1 150); do [[ -f "$out/$1.png" ]] && return 0; sleep 0.2; done; echo "screens: '$1' did not show" >&2; }
+seen menu
+click 495 60; seen settings              # the gear: settings slide in
+click 495 60; sleep 1                    # and out
+click 45 60; seen how-to-play            # how to play
+click 270 650; sleep 1                   # GOT IT
+click 495 135; seen leaderboard          # the leaderboard
+click 270 628; sleep 1                   # its close control
+xdotool mousemove --window "$wid" $(at 270 300)
+xdotool keydown Escape; sleep 0.1; xdotool keyup Escape; seen quit   # the back key: quit panel
+click 360 537; sleep 0.5                 # NO
 kill "$pid" 2>/dev/null || true
 wait "$pid" 2>/dev/null || true
 EOF
-[[ "$parts" == *" menu "* ]] && xvfb-run -a -s "$screen" bash "$data/menu.sh" "${game[@]}" --seed "$seed" --gallery "$out" --data-dir "$data/menu" \
+[[ "$parts" == *" menu "* ]] && xvfb-run -a -s "$screen" bash "$data/menu.sh" "$out" "${game[@]}" --seed "$seed" --gallery "$out" --data-dir "$data/menu" \
   2>"$data/menu-err.txt" | grep '^gallery:' | grep -v 'not seen' || true
 
 # 3. The montage, in the gallery's order, each picture captioned with its screen.
