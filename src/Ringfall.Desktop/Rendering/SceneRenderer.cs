@@ -23,7 +23,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Transparent> _transparent = new();
     private readonly List<Transparent> _backgrounds = new();
     private readonly List<(SceneObject Obj, Matrix4x4 Extra)> _animated = new();
-    private readonly TransparentFarFirst _farFirst = new();
 
     private Shader _lit, _flat, _gradient;
     private Raylib_cs.Material _litMat, _flatMat, _gradientMat;
@@ -40,10 +39,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Distance;
     }
 
-    private sealed class TransparentFarFirst : IComparer<Transparent>
-    {
-        public int Compare(Transparent a, Transparent b) => b.Distance.CompareTo(a.Distance);
-    }
+    // A delegate made once: sorting a list with an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<Transparent> s_farFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
     public SceneRenderer(World world, DrawStats stats)
     {
@@ -226,7 +223,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        if (_transparent.Count > 1) _transparent.Sort(_farFirst);
+        if (_transparent.Count > 1) _transparent.Sort(s_farFirst);
         for (int i = 0; i < _transparent.Count; i++)
         {
             var t = _transparent[i];
