@@ -227,16 +227,21 @@ internal sealed class WidgetRenderer : IDisposable
             uint seed = ParticleDrawer.ConfettiSeed(fx);
             var origin = fx.SceneObject.Position;
             float pixelsPerUnit = viewHeight / (2f * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
+            // Seen from the camera the burst is small; spread on the screen it covers the card and flies past
+            // its text instead of sitting on the level number.
+            var from = cam.WorldToScreen(origin);
+            var centre = new Vector2(from.X, from.Y);
             for (int k = 0; k < ParticleDrawer.ConfettiCount; k++)
             {
                 ParticleDrawer.ConfettiPiece(origin, age, u, seed, k, out var p, out float size, out var c);
                 var s = cam.WorldToScreen(p);
                 if (s.Z <= cam.Near || c.A == 0) continue;
+                var at = centre + (new Vector2(s.X, s.Y) - centre) * 2.4f;
                 float px = 1.8f * size * pixelsPerUnit / s.Z;
                 float spin = (ParticleDrawer.Hash(seed, k, 5) - 0.5f) * 1400f;
                 // A flat piece seen edge-on now and then: its height swings with its turn.
                 float flip = 0.35f + 0.65f * MathF.Abs(MathF.Cos(age * (4f + 6f * ParticleDrawer.Hash(seed, k, 6)) + k));
-                Raylib.DrawRectanglePro(new Rectangle(s.X, s.Y, px, px * 0.6f * flip), new Vector2(px * 0.5f, px * 0.3f * flip), age * spin + k * 37f, c);
+                Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, px, px * 0.6f * flip), new Vector2(px * 0.5f, px * 0.3f * flip), age * spin + k * 37f, c);
                 _stats.Calls++;
             }
         }
