@@ -34,7 +34,10 @@ public sealed partial class FirePowerView : Component
         if (buildUpPanel is not null && buildUp is not null)
         {
             int counted = ball.tempScore;
-            bool building = !ball._isFirePowerOn && ball.isActive && counted > 0 && counted < LayersBeforeCharge;
+            // Only during a hold: a ball let go still counts the layer it falls through, and a ring round a
+            // bouncing ball would read as a charge the player is not building.
+            bool holding = Base.Instance is { isMouseDown: 1 };
+            bool building = holding && !ball._isFirePowerOn && ball.isActive && counted > 0 && counted < LayersBeforeCharge;
             buildUpPanel.SetActive(building);
             if (building) buildUp.FillAmount = counted / (float)LayersBeforeCharge;
         }

@@ -17,9 +17,11 @@ public class FirePowerViewTests
         var ui = d.Screens;
         var view = d.World.FindFirst<FirePowerView>()!;
 
-        // Counted layers: none shows nothing; one to five show a sixth each; from six the white ring charges.
-        foreach (var (counted, building, fill) in new[] { (0, false, 0f), (1, true, 1f / 6f), (5, true, 5f / 6f), (6, false, 0f) })
+        // Counted layers during a hold: none shows nothing; one to five show a sixth each; from six the white
+        // ring charges. Let go, the count the ball keeps shows nothing.
+        foreach (var (counted, held, building, fill) in new[] { (0, 1, false, 0f), (1, 1, true, 1f / 6f), (5, 1, true, 5f / 6f), (3, 0, false, 0f), (6, 1, false, 0f) })
         {
+            d.Tower.isMouseDown = held;
             ball.tempScore = counted;
             d.Frame();
             Assert.Equal(building, view.buildUpPanel!.ActiveSelf);
