@@ -22,7 +22,8 @@ bare=bench/Ringfall.BareFrame/bin/Release/net10.0/Ringfall.BareFrame.dll
 
 echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg)  ($(nproc) cores)"
 # One virtual display for every run, so both programs draw on the same server.
-xvfb-run -a -s "-screen 0 540x960x24" bash -c '
+# A screen taller than the view: the game opens at 540 x 960 only where that fits in 90 % of it.
+xvfb-run -a -s "-screen 0 1280x1100x24" bash -c '
   set -euo pipefail
   out=$1 game=$2 bare=$3 rounds=$4 frames=$5 seed=$6
   for r in $(seq 1 "$rounds"); do

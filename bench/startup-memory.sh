@@ -24,7 +24,8 @@ window() { # build round
     for try in 1 2 3; do
         rm -rf "$d"
         mkdir -p "$d"
-        xvfb-run -a -s "-screen 0 540x960x24" "$out/$1/Ringfall" --autoplay --seed 1 --uncapped --frames 600 \
+        # A screen taller than the view: the game opens at 540 x 960 only where that fits in 90 % of it.
+        xvfb-run -a -s "-screen 0 1280x1100x24" "$out/$1/Ringfall" --autoplay --seed 1 --uncapped --frames 600 \
             --frame-log "$d/frames.txt" --data-dir "$d/data" >"$d/run.txt" 2>"$d/err.txt" || true
         line=$(grep '^window:' "$d/run.txt" || true)
         [ -n "$line" ] && break

@@ -10,7 +10,8 @@ seed=${SEED:-1}
 out=$(mktemp -d -t ringfall-window-bench-XXXXXX)
 
 dotnet build src/Ringfall.Desktop -c Release -nologo -v q >/dev/null
-xvfb-run -a -s "-screen 0 540x960x24" \
+# A screen taller than the view: the game opens at 540 x 960 only where that fits in 90 % of it.
+xvfb-run -a -s "-screen 0 1280x1100x24" \
   dotnet src/Ringfall.Desktop/bin/Release/net10.0/Ringfall.dll \
   --autoplay --seed "$seed" --uncapped --frames "$frames" \
   --frame-log "$out/frames.txt" --data-dir "$out/data" >"$out/run.txt" 2>"$out/err.txt"

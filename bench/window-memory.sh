@@ -17,7 +17,8 @@ game=${GAME:-src/Ringfall.Desktop/bin/Release/net10.0/Ringfall.dll}
 echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg)  ($(nproc) cores); $minutes minutes, log in $out"
 # Ended by the clock, not a frame count: on a busy machine the 60 fps target is not always held. The memory
 # log is written as the run goes, so stopping the game loses nothing of it.
-xvfb-run -a -s "-screen 0 540x960x24" \
+# A screen taller than the view: the game opens at 540 x 960 only where that fits in 90 % of it.
+xvfb-run -a -s "-screen 0 1280x1100x24" \
   timeout --signal=TERM "${minutes}m" dotnet "$game" \
   --autoplay --seed "$seed" \
   --memory-log "$out/memory.txt" --data-dir "$out/data" >"$out/run.txt" 2>"$out/err.txt" || true
