@@ -9,6 +9,18 @@ public class ContactTests
 {
     private static GameContent Rings(params string[] set) => TestContent.Rings(set);
 
+    // Draws towers until the first band layer (below the five top rings) is the deadly one.
+    private static GameDriver DeadlyRingAtFive()
+    {
+        var content = Rings("ring", "deadly");
+        for (int seed = 1; ; seed++)
+        {
+            var d = new GameDriver(seed: seed, content: content);
+            if (d.Tower.platforms[5].GetChild(0).Tag == "Fail") return d;
+            d.Dispose();
+        }
+    }
+
     private static GameDriver Playing(GameContent content, int seed = 1)
     {
         var d = new GameDriver(seed: seed, content: content);
@@ -85,19 +97,9 @@ public class ContactTests
     [Fact]
     public void A_deadly_ring_kills_a_smashing_ball_unless_fire_power_is_on()
     {
-        var content = Rings("ring", "deadly");
         foreach (var fire in new[] { false, true })
         {
-            int seed = 1;
-            GameDriver d;
-            // Draw towers until the first band layer (below the five top rings) is the deadly one.
-            while (true)
-            {
-                d = new GameDriver(seed: seed++, content: content);
-                if (d.Tower.platforms[5].GetChild(0).Tag == "Fail") break;
-                d.Dispose();
-            }
-            using (d)
+            using (var d = DeadlyRingAtFive())
             {
                 d.StartPlaying();
                 d.Press();
@@ -113,16 +115,7 @@ public class ContactTests
     [Fact]
     public void A_death_on_a_deadly_ring_is_seen_first_and_its_panel_comes_in_over_it()
     {
-        var content = Rings("ring", "deadly");
-        int seed = 1;
-        GameDriver d;
-        while (true)
-        {
-            d = new GameDriver(seed: seed++, content: content);
-            if (d.Tower.platforms[5].GetChild(0).Tag == "Fail") break;
-            d.Dispose();
-        }
-        using (d)
+        using (var d = DeadlyRingAtFive())
         {
             d.StartPlaying();
             d.Press();
