@@ -5,6 +5,7 @@ using Ringfall.Platform;
 
 StartupTrace.MainThread();
 StartupTrace.Mark("main");
+NativeHeap.ReturnLargeBlocks();
 CommandLine cl;
 try
 {

@@ -17,8 +17,10 @@ internal sealed unsafe class ViewTarget : IScreenCapture, IDisposable
     private readonly int _width, _height;
     // RINGFALL_VIEW_TEXTURE=1 keeps every frame in the view texture (to compare the two ways, or to work round a driver).
     private readonly bool _textureOnly = Environment.GetEnvironmentVariable("RINGFALL_VIEW_TEXTURE") == "1";
-    private readonly RenderTexture2D _view;
-    private readonly RenderTextureCapture _capture;
+    // Made on first need: a window that shows the view pixel for pixel and takes no screenshot never needs it,
+    // and a software rasteriser keeps every texture in the program's own memory.
+    private RenderTexture2D _view;
+    private RenderTextureCapture? _capture;
     private byte[] _copy = Array.Empty<byte>();
     private Letterbox _box;
     private int _x, _bottom;
@@ -28,9 +30,17 @@ internal sealed unsafe class ViewTarget : IScreenCapture, IDisposable
     {
         _width = width;
         _height = height;
-        _view = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
-        _capture = new RenderTextureCapture(_view);
+    }
+
+    private RenderTextureCapture View()
+    {
+        if (_capture is null)
+        {
+            _view = Raylib.LoadRenderTexture(_width, _height);
+            Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
+            _capture = new RenderTextureCapture(_view);
+        }
+        return _capture;
     }
 
     /// <summary>Whether the frame being drawn goes straight into the window.</summary>
@@ -67,6 +77,7 @@ internal sealed unsafe class ViewTarget : IScreenCapture, IDisposable
         }
         else
         {
+            View();
             Raylib.BeginTextureMode(_view);
         }
     }
@@ -101,14 +112,14 @@ internal sealed unsafe class ViewTarget : IScreenCapture, IDisposable
     public byte[] ReadRgb24()
     {
         PrepareRead();
-        return _capture.ReadRgb24();
+        return View().ReadRgb24();
     }
 
     /// <summary>Writes the frame as a PNG; see <see cref="RenderTextureCapture.SavePng"/>.</summary>
     public bool SavePng(string path)
     {
         PrepareRead();
-        return _capture.SavePng(path);
+        return View().SavePng(path);
     }
 
     // A frame drawn into the window is copied into the view texture (the top row first becomes OpenGL's bottom
@@ -131,6 +142,7 @@ internal sealed unsafe class ViewTarget : IScreenCapture, IDisposable
         {
             Raylib.MemFree(screen);
         }
+        View();
         fixed (byte* p = _copy) Raylib.UpdateTexture(_view.Texture, p);
         _copied = true;
     }

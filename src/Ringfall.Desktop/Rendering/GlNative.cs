@@ -4,19 +4,24 @@ using Raylib_cs;
 namespace Ringfall.Desktop.Rendering;
 
 /// <summary>
-/// The two OpenGL calls rlgl does not offer, taken from the system's OpenGL library: clearing only the
-/// depth buffer (for cameras that keep the colour drawn before them) and the renderer's name. Where the
-/// library cannot be found, <see cref="CanClearDepth"/> is false and the renderer keeps earlier cameras out
-/// of the depth buffer instead.
+/// The OpenGL calls rlgl does not offer, taken from the system's OpenGL library: clearing only the depth
+/// buffer (for cameras that keep the colour drawn before them), the renderer's name, and a texture's channel
+/// swizzle. Where the library cannot be found, <see cref="CanClearDepth"/> is false and the renderer keeps
+/// earlier cameras out of the depth buffer instead, and <see cref="CanShowAsAlpha"/> is false.
 /// </summary>
 internal static unsafe class GlNative
 {
     private const uint DepthBufferBit = 0x00000100;
     private const uint Renderer = 0x1F01;
+    private const uint Texture2D = 0x0DE1;
+    private const uint SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
+    private const int One = 1, Red = 0x1903;
 
     private static readonly nint s_lib = Load();
     private static readonly delegate* unmanaged<uint, void> s_glClear = (delegate* unmanaged<uint, void>)Export("glClear");
     private static readonly delegate* unmanaged<uint, byte*> s_glGetString = (delegate* unmanaged<uint, byte*>)Export("glGetString");
+    private static readonly delegate* unmanaged<uint, uint, void> s_glBindTexture = (delegate* unmanaged<uint, uint, void>)Export("glBindTexture");
+    private static readonly delegate* unmanaged<uint, uint, int, void> s_glTexParameteri = (delegate* unmanaged<uint, uint, int, void>)Export("glTexParameteri");
 
     public static bool CanClearDepth => s_glClear != null;
 
@@ -24,6 +29,19 @@ internal static unsafe class GlNative
     {
         Rlgl.DrawRenderBatchActive();
         s_glClear(DepthBufferBit);
+    }
+
+    public static bool CanShowAsAlpha => s_glBindTexture != null && s_glTexParameteri != null;
+
+    /// <summary>Shows a one-channel texture as white with that channel for alpha.</summary>
+    public static void ShowAsAlpha(uint texture)
+    {
+        s_glBindTexture(Texture2D, texture);
+        s_glTexParameteri(Texture2D, SwizzleR, One);
+        s_glTexParameteri(Texture2D, SwizzleG, One);
+        s_glTexParameteri(Texture2D, SwizzleB, One);
+        s_glTexParameteri(Texture2D, SwizzleA, Red);
+        s_glBindTexture(Texture2D, 0);
     }
 
     /// <summary>The OpenGL renderer's name ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU's name), or "" when unknown.</summary>

@@ -73,6 +73,7 @@ internal sealed unsafe class TextRenderer : IDisposable
                 Rectangle* recs = null;
                 // The glyph padding and packing raylib's own font loader uses.
                 result.Atlases[i] = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, s_sizes[i], GlyphPadding, 0);
+                AtlasMipmaps.ToCoverage(ref result.Atlases[i]);
                 AtlasMipmaps.Add(ref result.Atlases[i]);
                 result.Fonts[i] = new Font
                 {
@@ -99,7 +100,11 @@ internal sealed unsafe class TextRenderer : IDisposable
             if (font is not null && font.Fonts[i].Glyphs != null)
             {
                 f = font.Fonts[i];
+                bool coverage = GlNative.CanShowAsAlpha;
+                if (!coverage) AtlasMipmaps.ToGrayAlpha(ref font.Atlases[i]);
                 f.Texture = Raylib.LoadTextureFromImage(font.Atlases[i]);
+                // The one channel is the letters' alpha, drawn in white as the grey-and-alpha atlas was.
+                if (coverage && f.Texture.Id != 0) GlNative.ShowAsAlpha(f.Texture.Id);
                 Raylib.UnloadImage(font.Atlases[i]);
             }
             else

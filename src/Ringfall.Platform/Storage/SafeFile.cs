@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 
 namespace Ringfall.Platform;
 
@@ -122,6 +121,15 @@ public static class SafeFile
         return temp;
     }
 
+    // Twelve hex digits from a random GUID: the system's secure random source without loading the process's
+    // TLS library, which the cryptography classes would do on Linux for these six bytes alone.
+    private static string RandomHex()
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        Guid.NewGuid().TryWriteBytes(bytes);
+        return Convert.ToHexStringLower(bytes[..6]);
+    }
+
     // A fresh name next to the target (same folder, so the rename never crosses a disk), opened with
     // CreateNew: O_CREAT | O_EXCL, which fails on anything already there, a link included.
     private static FileStream CreateTemp(string path, UnixFileMode mode, out string temp)
@@ -132,7 +140,7 @@ public static class SafeFile
         if (name.Length == 0) throw new ArgumentException($"'{path}' names a folder, not a file.", nameof(path));
         for (int attempt = 0; ; attempt++)
         {
-            temp = Path.Combine(directory, $".{name}.{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6))}.tmp");
+            temp = Path.Combine(directory, $".{name}.{RandomHex()}.tmp");
             var options = new FileStreamOptions
             {
                 Mode = FileMode.CreateNew,
