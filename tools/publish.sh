@@ -8,9 +8,14 @@
 # The native build needs clang (or gcc) and zlib1g-dev.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-out=$(realpath -m "${1:-dist}")
-rm -rf "$out"
+case "${1:-}" in
+    -h|--help) sed -n '2,8p' "$0" | sed 's/^# \{0,1\}//'; echo "usage: tools/publish.sh [FOLDER]   (default dist/)"; exit 0 ;;
+    -*) echo "publish: unknown option '$1' (usage: tools/publish.sh [FOLDER])" >&2; exit 64 ;;
+esac
+out=$(realpath -m -- "${1:-dist}")
 mkdir -p "$out"
+# Only what this script makes is replaced: the folder may be one that holds other things.
+rm -rf "$out"/ringfall-linux-x64 "$out"/ringfall-win-x64 "$out"/ringfall-osx-arm64 "$out"/ringfall-*.tar.gz
 
 dotnet publish src/Ringfall.Desktop -c Release -r linux-x64 -p:PublishAot=true -o "$out/ringfall-linux-x64"
 for rid in win-x64 osx-arm64; do
