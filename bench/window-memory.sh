@@ -11,15 +11,17 @@ minutes=${MINUTES:-10}
 seed=${SEED:-1}
 out=$(mktemp -d -t ringfall-window-memory-XXXXXX)
 
-# GAME=path/to/Ringfall.dll runs a copy (so a long run survives rebuilds of the tree).
+# GAME=path/to/Ringfall.dll runs a copy (so a long run survives rebuilds of the tree); GAME=path/to/Ringfall,
+# the native binary (tools/publish.sh).
 game=${GAME:-src/Ringfall.Desktop/bin/Release/net10.0/Ringfall.dll}
 [ -n "${GAME:-}" ] || dotnet build src/Ringfall.Desktop -c Release -nologo -v q >/dev/null
+if [[ "$game" == *.dll ]]; then run=(dotnet "$game"); else run=("$game"); fi
 echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg)  ($(nproc) cores); $minutes minutes, log in $out"
 # Ended by the clock, not a frame count: on a busy machine the 60 fps target is not always held. The memory
 # log is written as the run goes, so stopping the game loses nothing of it.
 # A screen taller than the view: the game opens at 540 x 960 only where that fits in 90 % of it.
 xvfb-run -a -s "-screen 0 1280x1100x24" \
-  timeout --signal=TERM "${minutes}m" dotnet "$game" \
+  timeout --signal=TERM "${minutes}m" "${run[@]}" \
   --autoplay --seed "$seed" \
   --memory-log "$out/memory.txt" --data-dir "$out/data" >"$out/run.txt" 2>"$out/err.txt" || true
 echo "load average after:  $(cut -d' ' -f1-3 /proc/loadavg)"
