@@ -1,4 +1,3 @@
-
 namespace Ringfall.Platform;
 
 /// <summary>
@@ -121,8 +120,8 @@ public static class SafeFile
         return temp;
     }
 
-    // Twelve hex digits from a random GUID: the system's secure random source without loading the process's
-    // TLS library, which the cryptography classes would do on Linux for these six bytes alone.
+    // Twelve hex digits from a random GUID: the system's secure random source, without loading OpenSSL, which
+    // the cryptography classes do on Linux (about 3 MB of resident memory for these six bytes).
     private static string RandomHex()
     {
         Span<byte> bytes = stackalloc byte[16];
