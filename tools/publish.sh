@@ -7,12 +7,14 @@
 # Every folder runs from wherever it is unpacked: the program finds its files beside itself.
 # The native build needs clang (or gcc) and zlib1g-dev.
 set -euo pipefail
-cd "$(dirname "$0")/.."
 case "${1:-}" in
     -h|--help) sed -n '2,8p' "$0" | sed 's/^# \{0,1\}//'; echo "usage: tools/publish.sh [FOLDER]   (default dist/)"; exit 0 ;;
     -*) echo "publish: unknown option '$1' (usage: tools/publish.sh [FOLDER])" >&2; exit 64 ;;
 esac
-out=$(realpath -m -- "${1:-dist}")
+# A folder given is taken from where the script was called; the default is the repository's dist/.
+root=$(cd "$(dirname "$0")/.." && pwd)
+if [ -n "${1:-}" ]; then out=$(realpath -m -- "$1"); else out=$root/dist; fi
+cd "$root"
 mkdir -p "$out"
 # Only what this script makes is replaced: the folder may be one that holds other things.
 rm -rf "$out"/ringfall-linux-x64 "$out"/ringfall-win-x64 "$out"/ringfall-osx-arm64 "$out"/ringfall-*.tar.gz
