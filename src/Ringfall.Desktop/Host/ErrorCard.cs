@@ -10,8 +10,8 @@ namespace Ringfall.Desktop.Host;
 
 /// <summary>
 /// A card in the window that says why the game cannot go on (bad content, a missing font, a second game on
-/// the same data folder), with a QUIT button. Drawn in the 540 x 960 view like the game, so it scales and
-/// letterboxes the same way. It needs nothing of the game, and draws with raylib's own font when the
+/// the same data folder), with a QUIT button. Drawn in the 540 x 960 view like the game, straight into the
+/// window at its pixel size, letterboxed the same way. It needs nothing of the game, and draws with raylib's own font when the
 /// bundled one is the thing that is missing.
 /// </summary>
 internal static class ErrorCard
@@ -25,7 +25,6 @@ internal static class ErrorCard
     public static readonly RectF TitleRect = new(40f, 250f, 460f, 72f);
     public static readonly RectF QuitRect = new(170f, 616f, 200f, 64f);
 
-    private const int View = 0;
     private const float TextSize = 21f;
     private const float TitleSize = 28f;
 
@@ -40,14 +39,17 @@ internal static class ErrorCard
         if (ownWindow && !WindowPlacement.Open(dataFolder, remember: false)) return;
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(30);
-        var target = Raylib.LoadRenderTexture(WindowHost.ViewWidth, WindowHost.ViewHeight);
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        var target = new ViewTarget(WindowHost.ViewWidth, WindowHost.ViewHeight);
         string fontPath = Path.Combine(AppContext.BaseDirectory, "Assets", TextRenderer.FontFileName);
         bool ownFont = File.Exists(fontPath);
         Font font = ownFont ? Raylib.LoadFontEx(fontPath, 48, null, 0) : Raylib.GetFontDefault();
-        if (ownFont) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (ownFont)
+        {
+            // Smaller windows show the text below the size it was rasterised at.
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        }
         var lines = Wrap(font, message, TextSize, CardRect.Width - 48f, maxLines: 11);
-        var capture = new RenderTextureCapture(target);
         bool pressedOnQuit = false;
         try
         {
@@ -61,24 +63,20 @@ internal static class ErrorCard
                 if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
                 bool held = pressedOnQuit && overQuit && Raylib.IsMouseButtonDown(MouseButton.Left);
 
-                Raylib.BeginTextureMode(target);
+                // Straight into the window at its pixel size, as the game's frames are.
+                target.Begin();
+                target.BeginInterface();
                 Draw(font, title, lines, held);
-                Raylib.EndTextureMode();
+                target.EndView();
                 if (cl.ScreenshotEvery is int every && cl.ScreenshotDir is { } dir && frame % every == 0)
-                    capture.SavePng(Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"frame-{frame:D6}.png")));
-
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
-                Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, WindowHost.ViewWidth, -WindowHost.ViewHeight),
-                    new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
-                Raylib.EndDrawing();
+                    target.SavePng(Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"frame-{frame:D6}.png")));
+                target.Present();
                 if (cl.Frames is long limit && frame >= limit) break;
             }
         }
         finally
         {
             if (ownFont) Raylib.UnloadFont(font);
-            Raylib.UnloadRenderTexture(target);
             if (ownWindow) Raylib.CloseWindow();
         }
     }

@@ -1,150 +1,100 @@
-using System.Numerics;
 using Raylib_cs;
-using Ringfall.Desktop.Rendering;
 using Ringfall.Platform;
-using TextureFilter = Raylib_cs.TextureFilter;
 
 namespace Ringfall.Desktop.Host;
 
 /// <summary>
-/// Where a frame of the logical view is drawn. When the view sits in the window pixel for pixel, straight into
-/// the window's back buffer, inside the letterbox (no render texture, no full-view copy each frame); otherwise
-/// (a scaled window) into the view texture, which is then scaled into the window. The frame is read back only
-/// when a screenshot asks for it. Main thread only.
+/// Where a frame is drawn: straight into the window's framebuffer at its own pixel size, the logical view in the
+/// largest rectangle of its shape that fits (<see cref="ViewRect"/>, black bands around it). The scene is drawn
+/// into that rectangle's pixels; the interface over it through a projection that maps the view's logical units
+/// onto the same pixels, so shapes and text are rasterised at the size they are shown. Nothing is drawn into a
+/// texture and copied: what the frame blends is what the window shows, in the same colours at every size. A
+/// screenshot reads the rectangle back before the frame is shown. Main thread only.
 /// </summary>
-internal sealed unsafe class ViewTarget : IScreenCapture, IDisposable
+internal sealed class ViewTarget : IScreenCapture
 {
-    private readonly int _width, _height;
-    // RINGFALL_VIEW_TEXTURE=1 keeps every frame in the view texture (to compare the two ways, or to work round a driver).
-    private readonly bool _textureOnly = Environment.GetEnvironmentVariable("RINGFALL_VIEW_TEXTURE") == "1";
-    // Made on first need: a window that shows the view pixel for pixel and takes no screenshot never needs it,
-    // and a software rasteriser keeps every texture in the program's own memory.
-    private RenderTexture2D _view;
-    private RenderTextureCapture? _capture;
-    private byte[] _copy = Array.Empty<byte>();
-    private Letterbox _box;
-    private int _x, _bottom;
-    private bool _direct, _open, _copied;
+    /// <summary>The largest picture a share hands over: a phone's full-HD screen. A bigger view is scaled down to it.</summary>
+    public const int ShareMaxWidth = 1080, ShareMaxHeight = 1920;
 
-    public ViewTarget(int width, int height)
+    private readonly int _logicalWidth, _logicalHeight;
+    private readonly FramebufferCapture _capture = new();
+    private ViewRect _view;
+    private bool _open, _read;
+
+    public ViewTarget(int logicalWidth, int logicalHeight)
     {
-        _width = width;
-        _height = height;
+        _logicalWidth = logicalWidth;
+        _logicalHeight = logicalHeight;
+        _view = new ViewRect(0, 0, logicalWidth, logicalHeight, logicalWidth, logicalHeight);
     }
 
-    private RenderTextureCapture View()
+    /// <summary>The view's rectangle in the framebuffer of the frame being drawn (or the last one).</summary>
+    public ViewRect View => _view;
+
+    /// <summary>Framebuffer pixels per logical unit of the view.</summary>
+    public float Scale => _view.Width / (float)_logicalWidth;
+
+    /// <summary>Starts the frame: the window's framebuffer, cleared, with the viewport and scissor on the view.</summary>
+    public void Begin()
     {
-        if (_capture is null)
-        {
-            _view = Raylib.LoadRenderTexture(_width, _height);
-            Raylib.SetTextureFilter(_view.Texture, TextureFilter.Bilinear);
-            _capture = new RenderTextureCapture(_view);
-        }
-        return _capture;
-    }
-
-    /// <summary>Whether the frame being drawn goes straight into the window.</summary>
-    public bool Direct => _direct;
-
-    /// <summary>Window rows below the view (OpenGL counts rows from the bottom): 0 inside the texture.</summary>
-    public int Bottom => _direct ? _bottom : 0;
-
-    public int Width => _width;
-
-    public int Height => _height;
-
-    /// <summary>Starts drawing the view, in the place <paramref name="box"/> gives it in the window.</summary>
-    public void Begin(Letterbox box)
-    {
-        _box = box;
-        int screenW = Raylib.GetScreenWidth(), screenH = Raylib.GetScreenHeight();
-        _x = (int)MathF.Floor(box.X);
-        int top = (int)MathF.Floor(box.Y);
-        _bottom = screenH - top - _height;
-        _direct = !_textureOnly && box.Width == _width && box.Height == _height
-            && Raylib.GetRenderWidth() == screenW && Raylib.GetRenderHeight() == screenH;
+        _view = ViewRect.Fit(_logicalWidth, _logicalHeight, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         _open = true;
-        _copied = false;
-        if (_direct)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            // The scissor keeps the cameras' clears inside the view; the viewport and projection make the
-            // view's own pixel coordinates land in it.
-            Raylib.BeginScissorMode(_x, top, _width, _height);
-            Rlgl.Viewport(_x, _bottom, _width, _height);
-            Ortho(_width, _height);
-        }
-        else
-        {
-            View();
-            Raylib.BeginTextureMode(_view);
-        }
+        _read = false;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(_view.X, _view.Bottom, _view.Width, _view.Height);
+        Rlgl.Viewport(_view.X, _view.Bottom, _view.Width, _view.Height);
+    }
+
+    /// <summary>
+    /// From here on (after the scene) drawing is in the view's logical units, y down, inside the view. The scene
+    /// may have bound a texture of its own meanwhile: the viewport and scissor are set again.
+    /// </summary>
+    public void BeginInterface()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(_view.X, _view.Bottom, _view.Width, _view.Height);
+        Rlgl.Viewport(_view.X, _view.Bottom, _view.Width, _view.Height);
+        Ortho(_logicalWidth, _logicalHeight);
     }
 
     /// <summary>Ends the view's drawing; a screenshot may read it from now until <see cref="Present"/>.</summary>
-    public void EndView()
-    {
-        if (!_direct) Raylib.EndTextureMode();
-        else Rlgl.DrawRenderBatchActive();
-    }
+    public void EndView() => Rlgl.DrawRenderBatchActive();
 
-    /// <summary>Shows the frame in the window.</summary>
-    public void Present(DrawStats stats)
+    /// <summary>Shows the frame in the window, leaving raylib's whole-window state as it expects it.</summary>
+    public void Present()
     {
-        if (_direct)
-        {
-            Raylib.EndScissorMode();
-            Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            Ortho(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        }
-        else
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.DrawTexturePro(_view.Texture, new Rectangle(0, 0, _width, -_height), new Rectangle(_box.X, _box.Y, _box.Width, _box.Height), Vector2.Zero, 0f, Color.White);
-            stats.Calls++;
-        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, _view.FramebufferWidth, _view.FramebufferHeight);
+        Ortho(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.EndDrawing();
         _open = false;
     }
 
+    /// <summary>The share's picture: the view as drawn, scaled down to fit <see cref="ShareMaxWidth"/> x <see cref="ShareMaxHeight"/>.</summary>
+    public int Width => ImageFit.Size(_view.Width, _view.Height, ShareMaxWidth, ShareMaxHeight).Width;
+
+    public int Height => ImageFit.Size(_view.Width, _view.Height, ShareMaxWidth, ShareMaxHeight).Height;
+
     public byte[] ReadRgb24()
     {
-        PrepareRead();
-        return View().ReadRgb24();
+        Read();
+        return _capture.Rgb24(ShareMaxWidth, ShareMaxHeight);
     }
 
-    /// <summary>Writes the frame as a PNG; see <see cref="RenderTextureCapture.SavePng"/>.</summary>
-    public bool SavePng(string path)
-    {
-        PrepareRead();
-        return View().SavePng(path);
-    }
+    /// <summary>Writes the view as drawn, at its pixel size, as a PNG; see <see cref="FramebufferCapture.SavePng"/>.</summary>
+    public bool SavePng(string path) => Read() && _capture.SavePng(path);
 
-    // A frame drawn into the window is copied into the view texture (the top row first becomes OpenGL's bottom
-    // row first), so both kinds of frame are read the same way. Outside a frame the texture holds the last copy.
-    private void PrepareRead()
+    // Between the end of the view and the frame being shown the back buffer holds it; read once per frame
+    // however many screenshots ask. Outside a frame the last read stands.
+    private bool Read()
     {
-        if (!_direct || !_open || _copied) return;
-        Rlgl.DrawRenderBatchActive();
-        int screenW = Raylib.GetRenderWidth(), screenH = Raylib.GetRenderHeight();
-        byte* screen = (byte*)Rlgl.ReadScreenPixels(screenW, screenH);
-        if (screen == null) return;
-        int stride = _width * 4, top = screenH - _bottom - _height;
-        if (_copy.Length != stride * _height) _copy = new byte[stride * _height];
-        try
-        {
-            for (int y = 0; y < _height; y++)
-                new ReadOnlySpan<byte>(screen + ((long)(top + y) * screenW + _x) * 4, stride).CopyTo(_copy.AsSpan((_height - 1 - y) * stride, stride));
-        }
-        finally
-        {
-            Raylib.MemFree(screen);
-        }
-        View();
-        fixed (byte* p = _copy) Raylib.UpdateTexture(_view.Texture, p);
-        _copied = true;
+        if (!_open || _read) return _capture.Width > 0;
+        _read = _capture.Read(_view);
+        return _read;
     }
 
     private static void Ortho(int width, int height)
@@ -154,10 +104,5 @@ internal sealed unsafe class ViewTarget : IScreenCapture, IDisposable
         Rlgl.Ortho(0, width, height, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-    }
-
-    public void Dispose()
-    {
-        if (_view.Id != 0) Raylib.UnloadRenderTexture(_view);
     }
 }

@@ -12,8 +12,8 @@ namespace Ringfall.Desktop.Host;
 
 /// <summary>
 /// The real window: each frame reads the player's input, runs the game's frame, draws the scene and the
-/// interface into the 540 x 960 logical view, plays the frame's sounds, and scales the view into the window
-/// with bands where the shapes differ. Holds no game rules.
+/// interface straight into the window at its own pixel size (the interface laid out in the 540 x 960 logical
+/// view, the view letterboxed with bands where the shapes differ), and plays the frame's sounds. Holds no game rules.
 /// </summary>
 internal sealed class WindowHost : IDisposable
 {
@@ -106,9 +106,8 @@ internal sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(ViewWidth / 4, ViewHeight / 4);
 
         _target = new ViewTarget(ViewWidth, ViewHeight);
-        // The render texture has no multisampling: the scene's edges are smoothed in a pass of their own.
+        // The window's framebuffer has no multisampling: the scene's edges are smoothed in a pass of their own.
         _edges = new EdgeFilter(EdgeFilter.Choose(GlNative.IsSoftwareRenderer()));
-        _edges.Load(ViewWidth, ViewHeight);
         _world.Services.Screen = _target;
 
         _scene = new SceneRenderer(_world, _stats);
@@ -206,8 +205,8 @@ internal sealed class WindowHost : IDisposable
             if (!_cl.Autoplay) _pause.Watch(Raylib.IsWindowFocused());
             if (_pause.Paused && !_pause.Resumes(human))
             {
-                DrawView(box, 0f);
-                _target!.Present(_stats);
+                DrawView(0f);
+                _target!.Present();
                 _pump.WaitForNextFrame(FrameRate(), box);
                 continue;
             }
@@ -219,13 +218,13 @@ internal sealed class WindowHost : IDisposable
             var input = _session.NextInput(human);
             _session.BeginFrame(dt, input);
 
-            DrawView(box, dt);
+            DrawView(dt);
             TakeScreenshots();
 
             _session.EndFrame();
             _sounds.Play(_world);
 
-            _target!.Present(_stats);
+            _target!.Present();
             _stats.EndFrame();
             _pump.WaitForNextFrame(FrameRate(), box);
 
@@ -259,23 +258,27 @@ internal sealed class WindowHost : IDisposable
         return icons;
     }
 
-    private void DrawView(Letterbox box, float dt)
+    private void DrawView(float dt)
     {
         var t = _target!;
-        if (_edges!.Active)
+        t.Begin();
+        var view = t.View;
+        if (_edges!.Enabled)
         {
+            // The smoothing pass works at the view's pixel size, made again when the window changes size.
+            _edges.Load(view.Width, view.Height);
             _edges.Begin();
-            _scene!.Draw(_edges.DrawWidth, _edges.DrawHeight, dt);
+            _scene!.Draw(0, 0, _edges.DrawWidth, _edges.DrawHeight, dt);
             _edges.End();
-            t.Begin(box);
+            t.BeginInterface();
             _edges.Draw(new Rectangle(0, 0, ViewWidth, ViewHeight), _stats);
         }
         else
         {
-            t.Begin(box);
-            _scene!.Draw(ViewWidth, ViewHeight, dt, t.Bottom);
+            _scene!.Draw(view.X, view.Bottom, view.Width, view.Height, dt);
+            t.BeginInterface();
         }
-        _widgets!.Draw(ViewWidth, ViewHeight);
+        _widgets!.Draw(ViewWidth, ViewHeight, t.Scale);
         t.EndView();
     }
 
@@ -329,7 +332,6 @@ internal sealed class WindowHost : IDisposable
         _scene?.Dispose();
         if (_windowOpen)
         {
-            _target?.Dispose();
             _edges?.Dispose();
             // A window that went away has no place worth keeping; a full-screen one keeps the place it came from.
             if (!X11Errors.WindowLost)

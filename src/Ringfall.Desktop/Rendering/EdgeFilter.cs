@@ -48,6 +48,9 @@ internal sealed class EdgeFilter : IDisposable
 
     public EdgeFilter(EdgeSmoothing mode) { Mode = mode; }
 
+    /// <summary>Whether the scene goes through this filter at all.</summary>
+    public bool Enabled => Mode != EdgeSmoothing.Off;
+
     public EdgeSmoothing Mode { get; }
 
     /// <summary>Size the scene is drawn at inside this filter, in pixels.</summary>
@@ -75,19 +78,26 @@ internal sealed class EdgeFilter : IDisposable
             },
         };
 
-    /// <summary>Makes the scene texture for a view of that size (nothing for <see cref="EdgeSmoothing.Off"/>).</summary>
+    /// <summary>
+    /// Makes the scene texture for a view of that size in pixels, or makes it again when the size has changed
+    /// (the window was resized); nothing for <see cref="EdgeSmoothing.Off"/>.
+    /// </summary>
     public void Load(int width, int height)
     {
+        if (Mode == EdgeSmoothing.Off || (_loaded && width == _width && height == _height)) return;
+        if (_loaded) Raylib.UnloadRenderTexture(_target);
         _width = width;
         _height = height;
-        if (Mode == EdgeSmoothing.Off) return;
         _factor = Mode == EdgeSmoothing.Super ? 2 : 1;
         _target = Raylib.LoadRenderTexture(width * _factor, height * _factor);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         if (Mode == EdgeSmoothing.Edge)
         {
-            _shader = Raylib.LoadShaderFromMemory(null, Fragment);
-            _texelLoc = Raylib.GetShaderLocation(_shader, "texel");
+            if (_shader.Id == 0)
+            {
+                _shader = Raylib.LoadShaderFromMemory(null, Fragment);
+                _texelLoc = Raylib.GetShaderLocation(_shader, "texel");
+            }
             Raylib.SetShaderValue(_shader, _texelLoc, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
         }
         _loaded = true;

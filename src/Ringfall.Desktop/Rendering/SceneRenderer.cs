@@ -50,12 +50,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particles = new ParticleDrawer(stats);
     }
 
-    /// <summary>Size of the target being drawn, in pixels (the logical view).</summary>
+    /// <summary>Size of the rectangle being drawn into, in the framebuffer's pixels.</summary>
     public int ViewWidth { get; private set; } = 540;
 
     public int ViewHeight { get; private set; } = 960;
 
-    /// <summary>Window rows below the target's view (OpenGL counts from the bottom); 0 for a texture.</summary>
+    /// <summary>Framebuffer rows below that rectangle (OpenGL counts from the bottom); 0 when it fills a texture.</summary>
     public int ViewBottom { get; private set; }
 
     public void Load()
@@ -91,12 +91,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shakeStrength = 0.12f;
     }
 
-    public void Draw(int viewWidth, int viewHeight, float dt, int viewBottom = 0)
+    /// <summary>
+    /// Draws the scene into the framebuffer that is bound, inside the rectangle of its pixels <paramref name="x"/>
+    /// from the left and <paramref name="y"/> rows from the bottom (OpenGL's way), <paramref name="width"/> x
+    /// <paramref name="height"/>: the viewport and the scissor are set to it, so no camera's clear reaches past it.
+    /// </summary>
+    public void Draw(int x, int y, int width, int height, float dt)
     {
         if (!_loaded) return;
-        ViewWidth = viewWidth;
-        ViewHeight = viewHeight;
-        ViewBottom = viewBottom;
+        ViewWidth = width;
+        ViewHeight = height;
+        ViewBottom = y;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, width, height);
+        Rlgl.Viewport(x, y, width, height);
         _trails.Record(_world);
         if (_shakeSeconds > 0f) _shakeSeconds = MathF.Max(0f, _shakeSeconds - dt);
 

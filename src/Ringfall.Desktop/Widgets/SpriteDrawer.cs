@@ -27,6 +27,9 @@ internal sealed class SpriteDrawer
         _text = text;
     }
 
+    /// <summary>Framebuffer pixels per logical unit of the frame being drawn: round shapes get segments for their size on the screen.</summary>
+    public float UnitPixels { get; set; } = 1f;
+
     /// <summary>Icons of the promoted apps ("promo-0", "promo-1", ...): initials on the app's colour.</summary>
     public (string Initials, Color Colour)[] Promoted { get; set; } = Array.Empty<(string, Color)>();
 
@@ -392,7 +395,7 @@ internal sealed class SpriteDrawer
         return new Vector2(MathF.Cos(a), MathF.Sin(a));
     }
 
-    private static int Segments(float radius) => Math.Clamp((int)(radius * 0.6f), 8, 48);
+    private int Segments(float radius) => Math.Clamp((int)(radius * UnitPixels * 0.6f), 8, 48);
 
     private static Color Mul(Color a, Color tint) =>
         new((byte)(a.R * tint.R / 255), (byte)(a.G * tint.G / 255), (byte)(a.B * tint.B / 255), (byte)(a.A * tint.A / 255));

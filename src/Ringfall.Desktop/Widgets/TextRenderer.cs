@@ -8,38 +8,42 @@ using TextureFilter = Raylib_cs.TextureFilter;
 namespace Ringfall.Desktop.Widgets;
 
 /// <summary>
-/// Text in the bundled font, loaded at a few sizes (the nearest larger one is scaled down, with mipmaps).
-/// raylib's string overloads copy the text to native memory on every call, so each label keeps its own
-/// UTF-8 bytes and measurements, prepared again only when its text changes.
+/// Text in the bundled font, from one distance-field atlas (<see cref="DistanceFieldFont"/>) drawn through the
+/// <see cref="InterfaceShader"/>: one quad a glyph and one run of quads a label, with its outline or shadow, at
+/// any size and sharp at the size shown. Each label keeps its glyphs and measurements, made again only when its
+/// text changes, so drawing allocates nothing. The interface is drawn between <see cref="BeginInterface"/> and
+/// <see cref="EndInterface"/>, which also points raylib's shapes at the atlas's solid block, so shapes and text
+/// share one texture and one batch.
 /// </summary>
 internal sealed unsafe class TextRenderer : IDisposable
 {
     public const string FontFileName = "DejaVuSans-Bold.ttf";
 
-    private static readonly int[] s_sizes = { 32, 64, 128 };
-
-    // Unit steps round a circle, for the outline.
-    private static readonly Vector2[] s_rim =
-    {
-        new(1f, 0f), new(0.7071f, 0.7071f), new(0f, 1f), new(-0.7071f, 0.7071f),
-        new(-1f, 0f), new(-0.7071f, -0.7071f), new(0f, -1f), new(0.7071f, -0.7071f),
-    };
+    // A line's pitch, in ems: the font size and a gap of 0.12 of it.
+    private const float LinePitch = 1.12f;
+    private const int NewLine = -1;
 
     private readonly DrawStats _stats;
-    private readonly Font[] _fonts = new Font[s_sizes.Length];
+    private readonly InterfaceShader _shader = new();
     private readonly Dictionary<Label, Prepared> _labels = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Prepared> _strings = new(StringComparer.Ordinal);
     private readonly List<Label> _gone = new();
+    private DistanceFieldFont? _font;
+    private Raylib_cs.Texture2D _atlas;
+    private Raylib_cs.Texture2D _shapesBefore;
+    private Rectangle _shapesRectBefore;
     private bool _loaded;
     private int _sweep;
 
-    /// <summary>A text ready to draw: its bytes (zero-terminated) and its size at each loaded font size.</summary>
+    /// <summary>A text ready to draw: its glyphs (<see cref="NewLine"/> between lines) and its size in ems.</summary>
     private sealed class Prepared
     {
         public string Text = "";
-        public byte[] Utf8 = new byte[1];
-        public readonly Vector2[] Size = new Vector2[s_sizes.Length];
-        public bool MultiLine;
+        public int[] Glyphs = new int[8];
+        public int Count;
+        public float Width, Height;
+        // Only without the atlas, for raylib's built-in font.
+        public byte[]? Utf8;
     }
 
     public TextRenderer(DrawStats stats) { _stats = stats; }
@@ -47,10 +51,10 @@ internal sealed unsafe class TextRenderer : IDisposable
     public bool Loaded => _loaded;
 
     /// <summary>
-    /// Rasterises the font's glyphs at each size into atlas images: work for the processor only (no OpenGL), so
-    /// it runs on a worker thread while the window opens, which takes about as long. Null without the file.
+    /// Rasterises the font's glyphs into a distance-field atlas: work for the processor only (no OpenGL), so it
+    /// runs on a worker thread while the window opens. Null without a readable font file.
     /// </summary>
-    public static RasterisedFont? Rasterise(string path)
+    public static DistanceFieldFont? Rasterise(string path)
     {
         byte[] data;
         try
@@ -61,75 +65,59 @@ internal sealed unsafe class TextRenderer : IDisposable
         {
             return null;
         }
-        var codepoints = Codepoints();
-        var result = new RasterisedFont();
-        fixed (byte* file = data)
-        fixed (int* cps = codepoints)
-        {
-            for (int i = 0; i < s_sizes.Length; i++)
-            {
-                GlyphInfo* glyphs = Raylib.LoadFontData(file, data.Length, s_sizes[i], cps, codepoints.Length, FontType.Default);
-                if (glyphs == null) continue;
-                Rectangle* recs = null;
-                // The glyph padding and packing raylib's own font loader uses.
-                result.Atlases[i] = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, s_sizes[i], GlyphPadding, 0);
-                AtlasMipmaps.ToCoverage(ref result.Atlases[i]);
-                AtlasMipmaps.Add(ref result.Atlases[i]);
-                result.Fonts[i] = new Font
-                {
-                    BaseSize = s_sizes[i],
-                    GlyphCount = codepoints.Length,
-                    GlyphPadding = GlyphPadding,
-                    Recs = recs,
-                    Glyphs = glyphs,
-                };
-            }
-        }
-        return result;
+        return DistanceFieldFont.Build(data, Codepoints());
     }
 
     /// <summary>
-    /// Uploads the rasterised atlases as textures: on the window's thread, once its OpenGL context exists.
-    /// Without a font file, text falls back to raylib's built-in font.
+    /// Uploads the atlas and loads the interface shader: on the window's thread, once its OpenGL context exists.
+    /// Without a font, text falls back to raylib's built-in font, plain.
     /// </summary>
-    public void Load(RasterisedFont? font)
+    public void Load(DistanceFieldFont? font)
     {
-        for (int i = 0; i < s_sizes.Length; i++)
+        _shader.Load();
+        if (font is not null)
         {
-            Font f;
-            if (font is not null && font.Fonts[i].Glyphs != null)
+            fixed (byte* p = font.Atlas)
             {
-                f = font.Fonts[i];
-                bool coverage = GlNative.CanShowAsAlpha;
-                if (!coverage) AtlasMipmaps.ToGrayAlpha(ref font.Atlases[i]);
-                f.Texture = Raylib.LoadTextureFromImage(font.Atlases[i]);
-                // The one channel is the letters' alpha, drawn in white as the grey-and-alpha atlas was.
-                if (coverage && f.Texture.Id != 0) GlNative.ShowAsAlpha(f.Texture.Id);
-                Raylib.UnloadImage(font.Atlases[i]);
+                bool alpha = GlNative.CanShowAsAlpha;
+                byte[]? grayAlpha = alpha ? null : ToGrayAlpha(font.Atlas);
+                fixed (byte* q = grayAlpha)
+                {
+                    var img = new Raylib_cs.Image
+                    {
+                        Data = alpha ? p : q,
+                        Width = font.AtlasWidth,
+                        Height = font.AtlasHeight,
+                        Mipmaps = 1,
+                        Format = alpha ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha,
+                    };
+                    _atlas = Raylib.LoadTextureFromImage(img);
+                }
+                // The one channel is the distance, read as alpha under white (shapes read the solid block as white).
+                if (alpha && _atlas.Id != 0) GlNative.ShowAsAlpha(_atlas.Id);
             }
-            else
+            if (_atlas.Id != 0)
             {
-                f = Raylib.GetFontDefault();
+                Raylib.SetTextureFilter(_atlas, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(_atlas, Raylib_cs.TextureWrap.Clamp);
+                _shader.SetAtlas(font.AtlasWidth, font.AtlasHeight);
+                _font = font;
             }
-            if (f.Texture.Id != 0 && f.BaseSize >= 16)
-            {
-                // Rasterised atlases bring their mipmaps along.
-                if (f.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref f.Texture);
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-            }
-            _fonts[i] = f;
         }
-        if (font is null) Console.Error.WriteLine($"Ringfall: font '{FontFileName}' not found beside the program; using the built-in font.");
+        if (_font is null) Console.Error.WriteLine($"Ringfall: font '{FontFileName}' could not be read beside the program; using the built-in font.");
         _loaded = true;
     }
 
-    private const int GlyphPadding = 4;
-
-    /// <summary>A font's glyphs and atlas images at each size, not yet on the graphics card.</summary>
-    public sealed class RasterisedFont
+    // For a graphics library that cannot show a one-channel texture as alpha: white, with the distance as alpha.
+    private static byte[] ToGrayAlpha(byte[] field)
     {
-        internal readonly Font[] Fonts = new Font[s_sizes.Length];
-        internal readonly Raylib_cs.Image[] Atlases = new Raylib_cs.Image[s_sizes.Length];
+        var ga = new byte[field.Length * 2];
+        for (int i = 0; i < field.Length; i++)
+        {
+            ga[2 * i] = 255;
+            ga[2 * i + 1] = field[i];
+        }
+        return ga;
     }
 
     private static int[] Codepoints()
@@ -138,6 +126,29 @@ internal sealed unsafe class TextRenderer : IDisposable
         for (int c = 32; c < 127; c++) list.Add(c);
         foreach (char c in "×…•·–—’“”°éèàüöäç€£") list.Add(c);
         return list.ToArray();
+    }
+
+    /// <summary>
+    /// Starts the interface: its shader, with <paramref name="unitPixels"/> framebuffer pixels per logical unit,
+    /// and raylib's shapes drawn from the atlas's solid block.
+    /// </summary>
+    public void BeginInterface(float unitPixels)
+    {
+        if (!_shader.Loaded) return;
+        Raylib.BeginShaderMode(_shader.Shader);
+        _shader.SetScale(unitPixels);
+        if (_font is null) return;
+        _shapesBefore = Raylib.GetShapesTexture();
+        _shapesRectBefore = Raylib.GetShapesTextureRectangle();
+        Raylib.SetShapesTexture(_atlas, DistanceFieldFont.SolidBlock);
+    }
+
+    /// <summary>Draws what the interface left in the batch and puts raylib's shader and shapes back.</summary>
+    public void EndInterface()
+    {
+        if (!_shader.Loaded) return;
+        Raylib.EndShaderMode();
+        if (_font is not null) Raylib.SetShapesTexture(_shapesBefore, _shapesRectBefore);
     }
 
     /// <summary>Draws a label's text in its rectangle (already moved by any press or pop), scaled to fit its width.</summary>
@@ -169,30 +180,56 @@ internal sealed unsafe class TextRenderer : IDisposable
     private void Prepare(Prepared p, string text)
     {
         p.Text = text;
-        int n = Encoding.UTF8.GetByteCount(text);
-        if (p.Utf8.Length < n + 1) p.Utf8 = new byte[n + 1];
-        Encoding.UTF8.GetBytes(text, p.Utf8);
-        p.Utf8[n] = 0;
-        p.MultiLine = text.Contains('\n');
-        fixed (byte* b = p.Utf8)
+        p.Count = 0;
+        if (_font is null)
         {
-            for (int i = 0; i < _fonts.Length; i++)
-            {
-                if (p.MultiLine) Raylib.SetTextLineSpacing(LineGap(_fonts[i].BaseSize));
-                p.Size[i] = Raylib.MeasureTextEx(_fonts[i], (sbyte*)b, _fonts[i].BaseSize, 0f);
-            }
+            PrepareBuiltIn(p, text);
+            return;
         }
+        if (p.Glyphs.Length < text.Length) p.Glyphs = new int[Math.Max(text.Length, 2 * p.Glyphs.Length)];
+        float line = 0f, widest = 0f;
+        int lines = 1;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] == '\n')
+            {
+                p.Glyphs[p.Count++] = NewLine;
+                widest = MathF.Max(widest, line);
+                line = 0f;
+                lines++;
+                continue;
+            }
+            int codepoint = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) codepoint = char.ConvertToUtf32(text[i], text[++i]);
+            int g = _font.IndexOf(codepoint);
+            p.Glyphs[p.Count++] = g;
+            line += _font.Glyphs[g].Advance;
+        }
+        p.Width = MathF.Max(widest, line);
+        p.Height = lines + (lines - 1) * (LinePitch - 1f);
     }
 
-    private static int LineGap(float pixelSize) => (int)(pixelSize * 0.12f);
+    private static void PrepareBuiltIn(Prepared p, string text)
+    {
+        int n = Encoding.UTF8.GetByteCount(text);
+        if (p.Utf8 is null || p.Utf8.Length < n + 1) p.Utf8 = new byte[n + 1];
+        Encoding.UTF8.GetBytes(text, p.Utf8);
+        p.Utf8[n] = 0;
+        var font = Raylib.GetFontDefault();
+        Raylib.SetTextLineSpacing((int)(font.BaseSize * (LinePitch - 1f)));
+        fixed (byte* b = p.Utf8)
+        {
+            var size = Raylib.MeasureTextEx(font, (sbyte*)b, font.BaseSize, 0f);
+            p.Width = size.X / font.BaseSize;
+            p.Height = size.Y / font.BaseSize;
+        }
+        p.Count = n;
+    }
 
     private void Draw(Prepared p, RectF rect, float pixelSize, Color colour, bool shadow, TextAlign align, bool outline = false)
     {
-        if (!_loaded || p.Text.Length == 0 || colour.A == 0 || pixelSize < 1f) return;
-        int fi = FontFor(pixelSize);
-        var font = _fonts[fi];
-        float k = pixelSize / font.BaseSize;
-        float w = p.Size[fi].X * k, h = p.Size[fi].Y * k;
+        if (!_loaded || p.Count == 0 || colour.A == 0 || pixelSize < 1f) return;
+        float w = p.Width * pixelSize, h = p.Height * pixelSize;
         // Text set against a side keeps off the very edge (labels often share a rounded badge's rectangle).
         float inset = align == TextAlign.Center ? 0f : MathF.Min(rect.Height * 0.35f, rect.Width * 0.08f);
         // A text wider than its box shrinks to fit rather than spilling over its neighbours.
@@ -203,8 +240,6 @@ internal sealed unsafe class TextRenderer : IDisposable
             pixelSize *= shrink;
             w *= shrink;
             h *= shrink;
-            fi = FontFor(pixelSize);
-            font = _fonts[fi];
         }
         float x = align switch
         {
@@ -214,36 +249,48 @@ internal sealed unsafe class TextRenderer : IDisposable
         };
         // The line box of this font sits a little low for capitals: lift it by a few hundredths of the size.
         float y = rect.Y + (rect.Height - h) * 0.5f - pixelSize * 0.02f;
-        if (p.MultiLine) Raylib.SetTextLineSpacing(LineGap(pixelSize));
-        fixed (byte* b = p.Utf8)
+        if (_font is null)
         {
-            if (shadow)
-            {
-                byte a = (byte)(colour.A * 0.22f);
-                float o = MathF.Max(1f, pixelSize * 0.045f);
-                Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(x, y + o * 1.6f), pixelSize, 0f, new Color((byte)0, (byte)0, (byte)0, a));
-                Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(x, y + o), pixelSize, 0f, new Color((byte)0, (byte)0, (byte)0, a));
-                _stats.Calls += 2;
-            }
-            if (outline)
-            {
-                // Eight copies round the letters in a dark ink make a rim about a twentieth of the size wide.
-                var ink = new Color((byte)22, (byte)20, (byte)40, (byte)(colour.A * 0.55f));
-                float o = MathF.Max(1.5f, pixelSize * 0.045f);
-                for (int j = 0; j < s_rim.Length; j++)
-                    Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(x + s_rim[j].X * o, y + s_rim[j].Y * o), pixelSize, 0f, ink);
-                _stats.Calls += s_rim.Length;
-            }
-            Raylib.DrawTextEx(font, (sbyte*)b, new Vector2(x, y), pixelSize, 0f, colour);
+            var builtIn = Raylib.GetFontDefault();
+            Raylib.SetTextLineSpacing((int)(pixelSize * (LinePitch - 1f)));
+            fixed (byte* b = p.Utf8) Raylib.DrawTextEx(builtIn, (sbyte*)b, new Vector2(x, y), pixelSize, 0f, colour);
             _stats.Calls++;
+            return;
         }
-    }
 
-    private int FontFor(float pixelSize)
-    {
-        for (int i = 0; i < _fonts.Length; i++)
-            if (_fonts[i].BaseSize >= pixelSize * 0.95f) return i;
-        return _fonts.Length - 1;
+        var glyphs = _font.Glyphs;
+        float effect = 1f + (shadow ? 1f : 0f) + (outline ? 2f : 0f);
+        float texel = pixelSize / DistanceFieldFont.EmTexels;
+        float u = 1f / _font.AtlasWidth, v = 1f / _font.AtlasHeight;
+        Rlgl.CheckRenderBatchLimit(4 * p.Count);
+        Rlgl.SetTexture(_atlas.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        float penX = x, top = y;
+        for (int i = 0; i < p.Count; i++)
+        {
+            int gi = p.Glyphs[i];
+            if (gi == NewLine)
+            {
+                penX = x;
+                top += pixelSize * LinePitch;
+                continue;
+            }
+            ref readonly var g = ref glyphs[gi];
+            if (g.Width > 0)
+            {
+                float x0 = penX + g.OffsetX * pixelSize, y0 = top + g.OffsetY * pixelSize;
+                float x1 = x0 + g.Width * texel, y1 = y0 + g.Height * texel;
+                float u0 = g.AtlasX * u, v0 = g.AtlasY * v, u1 = (g.AtlasX + g.Width) * u, v1 = (g.AtlasY + g.Height) * v;
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(x0, y0, effect);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(x0, y1, effect);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(x1, y1, effect);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(x1, y0, effect);
+            }
+            penX += g.Advance * pixelSize;
+        }
+        Rlgl.End();
+        _stats.Calls++;
     }
 
     private void ForgetDestroyed()
@@ -257,8 +304,9 @@ internal sealed unsafe class TextRenderer : IDisposable
     public void Dispose()
     {
         if (!_loaded) return;
-        for (int i = 0; i < _fonts.Length; i++)
-            if (_fonts[i].Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(_fonts[i]);
+        if (_atlas.Id != 0) Raylib.UnloadTexture(_atlas);
+        _atlas = default;
+        _shader.Dispose();
         _loaded = false;
     }
 }

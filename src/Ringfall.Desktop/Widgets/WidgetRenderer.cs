@@ -52,9 +52,15 @@ internal sealed class WidgetRenderer : IDisposable
     /// </summary>
     public Action<int, int>? DrawOverlays { get; set; }
 
-    public void Draw(int viewWidth, int viewHeight)
+    /// <summary>
+    /// Draws the interface in the view's logical units (the projection maps them onto the framebuffer), with
+    /// <paramref name="unitPixels"/> framebuffer pixels per unit: shapes get segments for the size they are shown.
+    /// </summary>
+    public void Draw(int viewWidth, int viewHeight, float unitPixels)
     {
         Rlgl.DisableBackfaceCulling();
+        Text.BeginInterface(unitPixels);
+        Sprites.UnitPixels = unitPixels;
         CollectCanvases();
         CollectGrowPoints();
         for (int i = 0; i < _canvases.Count; i++)
@@ -64,7 +70,7 @@ internal sealed class WidgetRenderer : IDisposable
         }
         Leaderboard.Draw(viewWidth, viewHeight);
         DrawOverlays?.Invoke(viewWidth, viewHeight);
-        Rlgl.DrawRenderBatchActive();
+        Text.EndInterface();
         Rlgl.EnableBackfaceCulling();
         _textures.EndFrame();
     }
