@@ -4,7 +4,11 @@ using System.Text;
 
 namespace Ringfall.Tests.Window;
 
-/// <summary>Reads the 8-bit RGB and RGBA PNGs the game writes for its screenshots (every row filter).</summary>
+/// <summary>
+/// Reads the 8-bit RGB and RGBA PNGs the game writes for its screenshots (every row filter). A screenshot is
+/// the view at the window's own pixel size, so the pixel accessors take the view's logical units (540 x 960)
+/// and read the pixel there, whatever the size the window had.
+/// </summary>
 internal sealed class PngImage
 {
     private PngImage(int width, int height, int channels, byte[] pixels)
@@ -20,14 +24,18 @@ internal sealed class PngImage
     public int Channels { get; }
     public byte[] Pixels { get; }
 
-    public (byte R, byte G, byte B) this[int x, int y]
+    /// <summary>The pixel at a logical point of the view.</summary>
+    public (byte R, byte G, byte B) this[int x, int y] => Pixel(PixelX(x), PixelY(y));
+
+    private (byte R, byte G, byte B) Pixel(int px, int py)
     {
-        get
-        {
-            int i = (y * Width + x) * Channels;
-            return (Pixels[i], Pixels[i + 1], Pixels[i + 2]);
-        }
+        int i = (py * Width + px) * Channels;
+        return (Pixels[i], Pixels[i + 1], Pixels[i + 2]);
     }
+
+    private int PixelX(int logical) => Math.Clamp((int)((logical + 0.5) * Width / GameProcess.ViewWidth), 0, Width - 1);
+
+    private int PixelY(int logical) => Math.Clamp((int)((logical + 0.5) * Height / GameProcess.ViewHeight), 0, Height - 1);
 
     public static PngImage Read(string path)
     {
@@ -88,29 +96,30 @@ internal sealed class PngImage
         return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 
-    /// <summary>Mean absolute difference of the RGB channels of two same-sized images over a rectangle, 0..255.</summary>
+    /// <summary>Mean absolute difference of the RGB channels of two same-sized images over a logical rectangle, 0..255.</summary>
     public static double MeanDifference(PngImage p, PngImage q, int x0, int y0, int x1, int y1)
     {
+        if (p.Width != q.Width || p.Height != q.Height) throw new ArgumentException($"images of {p.Width} x {p.Height} and {q.Width} x {q.Height} pixels");
         long sum = 0, n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
+        for (int y = p.PixelY(y0); y < p.PixelY(y1); y++)
+            for (int x = p.PixelX(x0); x < p.PixelX(x1); x++)
             {
-                var (r1, g1, b1) = p[x, y];
-                var (r2, g2, b2) = q[x, y];
+                var (r1, g1, b1) = p.Pixel(x, y);
+                var (r2, g2, b2) = q.Pixel(x, y);
                 sum += Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2);
                 n += 3;
             }
         return n == 0 ? 0 : sum / (double)n;
     }
 
-    /// <summary>Share of the rectangle's pixels whose channels are all at least <paramref name="min"/>.</summary>
+    /// <summary>Share of the logical rectangle's pixels whose channels are all at least <paramref name="min"/>.</summary>
     public double ShareAtLeast(byte min, int x0, int y0, int x1, int y1)
     {
         int hit = 0, n = 0;
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
+        for (int y = PixelY(y0); y < PixelY(y1); y++)
+            for (int x = PixelX(x0); x < PixelX(x1); x++)
             {
-                var (r, g, b) = this[x, y];
+                var (r, g, b) = Pixel(x, y);
                 if (r >= min && g >= min && b >= min) hit++;
                 n++;
             }
