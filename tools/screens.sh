@@ -25,7 +25,8 @@ trap 'rm -rf "$data"' EXIT
 
 dotnet build src/Ringfall.Desktop -c Release -nologo -v q >/dev/null
 game=(dotnet src/Ringfall.Desktop/bin/Release/net10.0/Ringfall.dll)
-screen="-screen 0 540x960x24"
+# A screen on which the window opens at 540 x 960 (90 % of it), so the pictures are at the view's own size.
+screen="-screen 0 1280x1100x24"
 
 # 1. The built-in player, a fixed frame time so the same seed gives the same pictures. The run ends once
 # every screen it can reach has been taken (or after $frames frames).

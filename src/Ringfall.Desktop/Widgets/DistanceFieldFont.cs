@@ -7,9 +7,9 @@ namespace Ringfall.Desktop.Widgets;
 /// The bundled font as one small distance-field atlas: each glyph rasterised once at <see cref="EmTexels"/>
 /// pixels, turned into distances to its edge (<see cref="DistanceField"/>), and packed with room round it for
 /// an outline and a shadow. The interface shader draws any size from it, sharp at the size shown, with the
-/// outline and the shadow read from the same texels, so a label is one run of quads whatever its effect. The
-/// atlas also holds a block of solid texels that the interface's shapes are drawn with, so shapes and text share
-/// one texture and batch together. Built on a worker thread (processor only); uploaded by <see cref="TextRenderer"/>.
+/// outline and the shadow read from the same texels, so a label is one draw whatever its effect. About a
+/// megabyte for every size, where atlases rasterised at several sizes took several. Built on a worker thread
+/// (processor only); uploaded by <see cref="TextRenderer"/>.
 /// </summary>
 internal sealed class DistanceFieldFont
 {
@@ -20,7 +20,6 @@ internal sealed class DistanceFieldFont
     public const int Spread = 10;
 
     private const int Gutter = 1;
-    private const int WhiteSide = 8;
 
     /// <summary>One glyph: where its cell is in the atlas (texels), where it goes from the pen at the top of the
     /// line and how far the pen moves on (ems: multiply by the font size).</summary>
@@ -50,9 +49,6 @@ internal sealed class DistanceFieldFont
     /// <summary>The glyph drawn for a character the font has no glyph for.</summary>
     public int Fallback { get; }
 
-    /// <summary>Texels deep inside the solid block, for shapes (bilinear reads stay on solid texels).</summary>
-    public static Rectangle SolidBlock => new(Gutter + 2, Gutter + 2, WhiteSide - 4, WhiteSide - 4);
-
     /// <summary>The glyph of a character, or <see cref="Fallback"/>.</summary>
     public int IndexOf(int codepoint) => _index.TryGetValue(codepoint, out int i) ? i : Fallback;
 
@@ -66,38 +62,42 @@ internal sealed class DistanceFieldFont
         if (info == null) return null;
         try
         {
-            var fields = new byte[codepoints.Length][];
-            var sizes = new (int W, int H)[codepoints.Length];
+            // Each glyph's cell: its image with room for the spread round it (none for a glyph without ink).
             int pad = Spread + 1;
+            var sizes = new (int W, int H)[codepoints.Length];
             for (int g = 0; g < codepoints.Length; g++)
-            {
-                var img = info[g].Image;
-                if (!HasInk(img)) continue;
-                int w = img.Width + 2 * pad, h = img.Height + 2 * pad;
-                var coverage = new byte[w * h];
-                byte* src = (byte*)img.Data;
-                for (int y = 0; y < img.Height; y++)
-                    new ReadOnlySpan<byte>(src + y * img.Width, img.Width).CopyTo(coverage.AsSpan((y + pad) * w + pad));
-                var d = DistanceField.Signed(coverage, w, h);
-                var field = new byte[w * h];
-                for (int i = 0; i < field.Length; i++) field[i] = DistanceField.Encode(d[i], Spread);
-                fields[g] = field;
-                sizes[g] = (w, h);
-            }
-
+                if (HasInk(info[g].Image)) sizes[g] = (info[g].Image.Width + 2 * pad, info[g].Image.Height + 2 * pad);
             var places = Pack(sizes, out int atlasW, out int atlasH);
+
             var atlas = new byte[atlasW * atlasH];
-            for (int y = Gutter; y < Gutter + WhiteSide; y++) atlas.AsSpan(y * atlasW + Gutter, WhiteSide).Fill(255);
+            var field = new DistanceField();
+            int most = 0;
+            foreach (var (w, h) in sizes) most = Math.Max(most, w * h);
+            var coverage = new byte[most];
+            var distances = new float[most];
             var glyphs = new Glyph[codepoints.Length];
             var index = new Dictionary<int, int>(codepoints.Length);
             float em = EmTexels;
             for (int g = 0; g < codepoints.Length; g++)
             {
-                var (px, py) = places[g];
-                var (w, h) = sizes[g];
-                if (fields[g] is { } field)
-                    for (int y = 0; y < h; y++) field.AsSpan(y * w, w).CopyTo(atlas.AsSpan((py + y) * atlasW + px));
                 var gi = info[g];
+                var (w, h) = sizes[g];
+                var (px, py) = places[g];
+                if (w > 0)
+                {
+                    var cell = coverage.AsSpan(0, w * h);
+                    cell.Clear();
+                    byte* src = (byte*)gi.Image.Data;
+                    for (int y = 0; y < gi.Image.Height; y++)
+                        new ReadOnlySpan<byte>(src + y * gi.Image.Width, gi.Image.Width).CopyTo(cell[((y + pad) * w + pad)..]);
+                    var d = distances.AsSpan(0, w * h);
+                    field.Signed(cell, w, h, d);
+                    for (int y = 0; y < h; y++)
+                    {
+                        var row = atlas.AsSpan((py + y) * atlasW + px, w);
+                        for (int x = 0; x < w; x++) row[x] = DistanceField.Encode(d[y * w + x], Spread);
+                    }
+                }
                 float advance = gi.AdvanceX != 0 ? gi.AdvanceX : gi.Image.Width;
                 glyphs[g] = new Glyph(px, py, w, h, (gi.OffsetX - pad) / em, (gi.OffsetY - pad) / em, advance / em);
                 index[codepoints[g]] = g;
@@ -117,8 +117,7 @@ internal sealed class DistanceFieldFont
         return px.IndexOfAnyExcept((byte)0) >= 0;
     }
 
-    // Shelves of cells, tallest first, in the narrowest power-of-two width that keeps the atlas no taller than
-    // wide; the solid block takes the first place.
+    // Shelves of cells, tallest first, in the narrowest power-of-two width that keeps the atlas no taller than wide.
     private static (int X, int Y)[] Pack((int W, int H)[] sizes, out int width, out int height)
     {
         var order = new int[sizes.Length];
@@ -127,7 +126,7 @@ internal sealed class DistanceFieldFont
         var places = new (int X, int Y)[sizes.Length];
         for (width = 128; ; width *= 2)
         {
-            int x = 2 * Gutter + WhiteSide, y = Gutter, shelf = WhiteSide + Gutter;
+            int x = Gutter, y = Gutter, shelf = 0;
             foreach (int g in order)
             {
                 var (w, h) = sizes[g];

@@ -9,11 +9,9 @@ namespace Ringfall.Desktop.Widgets;
 
 /// <summary>
 /// Text in the bundled font, from one distance-field atlas (<see cref="DistanceFieldFont"/>) drawn through the
-/// <see cref="InterfaceShader"/>: one quad a glyph and one run of quads a label, with its outline or shadow, at
-/// any size and sharp at the size shown. Each label keeps its glyphs and measurements, made again only when its
-/// text changes, so drawing allocates nothing. The interface is drawn between <see cref="BeginInterface"/> and
-/// <see cref="EndInterface"/>, which also points raylib's shapes at the atlas's solid block, so shapes and text
-/// share one texture and one batch.
+/// <see cref="TextShader"/>: one quad a glyph and one draw a label, with its outline or shadow, at any size and
+/// sharp at the size shown. Each label keeps its glyphs and measurements, made again only when its text
+/// changes, so drawing allocates nothing.
 /// </summary>
 internal sealed unsafe class TextRenderer : IDisposable
 {
@@ -24,14 +22,12 @@ internal sealed unsafe class TextRenderer : IDisposable
     private const int NewLine = -1;
 
     private readonly DrawStats _stats;
-    private readonly InterfaceShader _shader = new();
+    private readonly TextShader _shader = new();
     private readonly Dictionary<Label, Prepared> _labels = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Prepared> _strings = new(StringComparer.Ordinal);
     private readonly List<Label> _gone = new();
     private DistanceFieldFont? _font;
     private Raylib_cs.Texture2D _atlas;
-    private Raylib_cs.Texture2D _shapesBefore;
-    private Rectangle _shapesRectBefore;
     private bool _loaded;
     private int _sweep;
 
@@ -69,14 +65,14 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     /// <summary>
-    /// Uploads the atlas and loads the interface shader: on the window's thread, once its OpenGL context exists.
+    /// Uploads the atlas and loads the text shader: on the window's thread, once its OpenGL context exists.
     /// Without a font, text falls back to raylib's built-in font, plain.
     /// </summary>
     public void Load(DistanceFieldFont? font)
     {
-        _shader.Load();
         if (font is not null)
         {
+            _shader.Load();
             fixed (byte* p = font.Atlas)
             {
                 bool alpha = GlNative.CanShowAsAlpha;
@@ -93,7 +89,7 @@ internal sealed unsafe class TextRenderer : IDisposable
                     };
                     _atlas = Raylib.LoadTextureFromImage(img);
                 }
-                // The one channel is the distance, read as alpha under white (shapes read the solid block as white).
+                // The one channel is the distance, read as alpha.
                 if (alpha && _atlas.Id != 0) GlNative.ShowAsAlpha(_atlas.Id);
             }
             if (_atlas.Id != 0)
@@ -128,27 +124,10 @@ internal sealed unsafe class TextRenderer : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>
-    /// Starts the interface: its shader, with <paramref name="unitPixels"/> framebuffer pixels per logical unit,
-    /// and raylib's shapes drawn from the atlas's solid block.
-    /// </summary>
-    public void BeginInterface(float unitPixels)
+    /// <summary>Once a frame before the interface: <paramref name="unitPixels"/> framebuffer pixels per logical unit.</summary>
+    public void BeginFrame(float unitPixels)
     {
-        if (!_shader.Loaded) return;
-        Raylib.BeginShaderMode(_shader.Shader);
-        _shader.SetScale(unitPixels);
-        if (_font is null) return;
-        _shapesBefore = Raylib.GetShapesTexture();
-        _shapesRectBefore = Raylib.GetShapesTextureRectangle();
-        Raylib.SetShapesTexture(_atlas, DistanceFieldFont.SolidBlock);
-    }
-
-    /// <summary>Draws what the interface left in the batch and puts raylib's shader and shapes back.</summary>
-    public void EndInterface()
-    {
-        if (!_shader.Loaded) return;
-        Raylib.EndShaderMode();
-        if (_font is not null) Raylib.SetShapesTexture(_shapesBefore, _shapesRectBefore);
+        if (_font is not null) _shader.SetScale(unitPixels);
     }
 
     /// <summary>Draws a label's text in its rectangle (already moved by any press or pop), scaled to fit its width.</summary>
@@ -262,6 +241,8 @@ internal sealed unsafe class TextRenderer : IDisposable
         float effect = 1f + (shadow ? 1f : 0f) + (outline ? 2f : 0f);
         float texel = pixelSize / DistanceFieldFont.EmTexels;
         float u = 1f / _font.AtlasWidth, v = 1f / _font.AtlasHeight;
+        // The shapes drawn so far go out with raylib's shader, this label with its own.
+        Raylib.BeginShaderMode(_shader.Shader);
         Rlgl.CheckRenderBatchLimit(4 * p.Count);
         Rlgl.SetTexture(_atlas.Id);
         Rlgl.Begin(DrawMode.Quads);
@@ -290,6 +271,7 @@ internal sealed unsafe class TextRenderer : IDisposable
             penX += g.Advance * pixelSize;
         }
         Rlgl.End();
+        Raylib.EndShaderMode();
         _stats.Calls++;
     }
 

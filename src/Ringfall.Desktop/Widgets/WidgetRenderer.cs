@@ -59,7 +59,7 @@ internal sealed class WidgetRenderer : IDisposable
     public void Draw(int viewWidth, int viewHeight, float unitPixels)
     {
         Rlgl.DisableBackfaceCulling();
-        Text.BeginInterface(unitPixels);
+        Text.BeginFrame(unitPixels);
         Sprites.UnitPixels = unitPixels;
         CollectCanvases();
         CollectGrowPoints();
@@ -70,7 +70,7 @@ internal sealed class WidgetRenderer : IDisposable
         }
         Leaderboard.Draw(viewWidth, viewHeight);
         DrawOverlays?.Invoke(viewWidth, viewHeight);
-        Text.EndInterface();
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         _textures.EndFrame();
     }

@@ -12,24 +12,44 @@ namespace Ringfall.Platform;
 /// passing nearest-pixel vectors on to its neighbours in two sweeps over the image, repeated until nothing
 /// changes, and adds the crossing's offset within that pixel. The shape's outside and its inside are measured
 /// apart, each as the distance to the other. Exact for straight edges, within a few hundredths of a pixel on
-/// a glyph's curves, and linear in the pixel count.
+/// a glyph's curves (corners come out rounded by up to half a pixel), and linear in the pixel count.
+///
+/// An instance keeps its working memory from one image to the next (a font's glyphs one after another), so
+/// making a whole atlas allocates about one glyph's worth. Not for use from two threads at once.
 /// </summary>
-public static class DistanceField
+public sealed class DistanceField
 {
     private const float Far = 1e6f;
     private const float Sqrt2 = 1.41421356f;
 
+    private float[] _a = [], _gx = [], _gy = [], _outside = [], _inside = [];
+    private short[] _vx = [], _vy = [];
+
     /// <summary>Signed distances of an 8-bit coverage image (top row first), in pixels, positive inside.</summary>
     public static float[] Signed(ReadOnlySpan<byte> coverage, int width, int height)
     {
+        var d = new float[coverage.Length];
+        new DistanceField().Signed(coverage, width, height, d);
+        return d;
+    }
+
+    /// <summary>As <see cref="Signed(ReadOnlySpan{byte}, int, int)"/>, into <paramref name="distances"/> (one a pixel).</summary>
+    public void Signed(ReadOnlySpan<byte> coverage, int width, int height, Span<float> distances)
+    {
         if (width <= 0 || height <= 0 || coverage.Length != width * height) throw new ArgumentException("the coverage does not match the size", nameof(coverage));
-        var a = new float[coverage.Length];
-        for (int i = 0; i < a.Length; i++) a[i] = coverage[i] / 255f;
-        var outside = ToShape(a, width, height);
-        for (int i = 0; i < a.Length; i++) a[i] = 1f - a[i];
-        var inside = ToShape(a, width, height);
-        for (int i = 0; i < a.Length; i++) inside[i] -= outside[i];
-        return inside;
+        if (distances.Length != coverage.Length) throw new ArgumentException("one distance a pixel", nameof(distances));
+        int n = coverage.Length;
+        if (_a.Length < n)
+        {
+            _a = new float[n]; _gx = new float[n]; _gy = new float[n]; _outside = new float[n]; _inside = new float[n];
+            _vx = new short[n]; _vy = new short[n];
+        }
+        var a = _a.AsSpan(0, n);
+        for (int i = 0; i < n; i++) a[i] = coverage[i] / 255f;
+        ToShape(width, height, _outside);
+        for (int i = 0; i < n; i++) a[i] = 1f - a[i];
+        ToShape(width, height, _inside);
+        for (int i = 0; i < n; i++) distances[i] = _inside[i] - _outside[i];
     }
 
     /// <summary>
@@ -39,20 +59,20 @@ public static class DistanceField
     public static byte Encode(float distance, float spread) =>
         (byte)Math.Clamp((int)MathF.Round(127.5f + distance * 127.5f / spread), 0, 255);
 
-    // Distance of each pixel to the shape (coverage 1 inside): 0 inside, the in-pixel estimate at the edge.
+    // Distance of each pixel of _a to the shape (coverage 1 inside): 0 inside, the in-pixel estimate at the edge.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] ToShape(float[] a, int w, int h)
+    private void ToShape(int w, int h, float[] dist)
     {
-        int n = a.Length;
-        var gx = new float[n];
-        var gy = new float[n];
+        int n = w * h;
+        float[] a = _a, gx = _gx, gy = _gy;
         Gradient(a, w, h, gx, gy);
-        var dist = new float[n];
         // The nearest edge pixel of each pixel, as the vector from it to the pixel.
-        var vx = new short[n];
-        var vy = new short[n];
+        short[] vx = _vx, vy = _vy;
         for (int i = 0; i < n; i++)
+        {
+            vx[i] = vy[i] = 0;
             dist[i] = a[i] <= 0f ? Far : a[i] < 1f ? EdgeOffset(gx[i], gy[i], a[i]) : 0f;
+        }
 
         bool changed = true;
         for (int sweep = 0; changed && sweep < 8; sweep++)
@@ -101,7 +121,6 @@ public static class DistanceField
         }
         for (int i = 0; i < n; i++)
             if (dist[i] < 0f) dist[i] = 0f;
-        return dist;
     }
 
     // Pixel i takes its neighbour's nearest edge pixel when that is nearer than its own; (ox, oy) is i minus the
@@ -126,6 +145,8 @@ public static class DistanceField
     // The coverage gradient of partly covered pixels (a 3 x 3 kernel weighted by distance), as a unit vector.
     private static void Gradient(float[] a, int w, int h, float[] gx, float[] gy)
     {
+        Array.Clear(gx, 0, w * h);
+        Array.Clear(gy, 0, w * h);
         for (int y = 1; y < h - 1; y++)
         {
             for (int x = 1; x < w - 1; x++)

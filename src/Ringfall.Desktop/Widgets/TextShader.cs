@@ -3,13 +3,13 @@ using Raylib_cs;
 namespace Ringfall.Desktop.Widgets;
 
 /// <summary>
-/// The one shader the whole interface is drawn with, so its shapes, images and text go into the same batch.
-/// A vertex's z (unused in 2D) says what it is: below 1, a plain texel times the colour (shapes, images); from 1
-/// on, text from the distance-field atlas, z = 1 + (shadow ? 1 : 0) + (outline ? 2 : 0). Text is resolved per
-/// framebuffer pixel: the fill's edge is one pixel soft at any size, and the outline and the shadow are read from
-/// the same texels as the letters (the shadow two reads more), in one pass.
+/// The shader text is drawn with, from the distance-field atlas: the fill's edge one framebuffer pixel soft at any
+/// size, and the outline and the shadow read from the same texels as the letters (the shadow two reads more), all
+/// in one pass. A vertex's z (unused in 2D) carries the label's effect: 1 + (shadow ? 1 : 0) + (outline ? 2 : 0).
+/// Shapes and images keep raylib's own shader: a software rasteriser runs every line of a shader for every
+/// pixel, whichever way its branches go, so one shader for both would make every shape pay for the text's reads.
 /// </summary>
-internal sealed class InterfaceShader : IDisposable
+internal sealed class TextShader : IDisposable
 {
     private const string Vertex = """
         #version 330
@@ -54,17 +54,11 @@ internal sealed class InterfaceShader : IDisposable
 
         void main()
         {
-            vec4 t = texture(texture0, fragTexCoord);
-            if (fragEffect < 1.0)
-            {
-                finalColor = t * fragColor;
-                return;
-            }
             vec2 fw = fwidth(fragTexCoord) * atlasSize;
             float tpp = max(0.5 * (fw.x + fw.y), 0.001);
             float unit = tpp * unitPixels;
             float a = fragColor.a;
-            float d = (t.a - 0.5) * 2.0 * spread;
+            float d = field(fragTexCoord);
             int effect = int(fragEffect + 0.5) - 1;
             vec4 acc = vec4(0.0);
             if ((effect & 1) != 0)
@@ -89,8 +83,6 @@ internal sealed class InterfaceShader : IDisposable
 
     private Shader _shader;
     private int _atlasSize, _spread, _em, _unitPixels;
-
-    public bool Loaded => _shader.Id != 0;
 
     public Shader Shader => _shader;
 
