@@ -37,7 +37,8 @@ internal sealed class ViewTarget : IScreenCapture
     /// <summary>Starts the frame: the window's framebuffer, cleared, with the viewport and scissor on the view.</summary>
     public void Begin()
     {
-        _view = ViewRect.Fit(_logicalWidth, _logicalHeight, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var (width, height) = FramebufferSize();
+        _view = ViewRect.Fit(_logicalWidth, _logicalHeight, width, height);
         _open = true;
         _read = false;
         Raylib.BeginDrawing();
@@ -69,7 +70,7 @@ internal sealed class ViewTarget : IScreenCapture
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, _view.FramebufferWidth, _view.FramebufferHeight);
-        Ortho(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Ortho(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.EndDrawing();
         _open = false;
     }
@@ -95,6 +96,16 @@ internal sealed class ViewTarget : IScreenCapture
         if (!_open || _read) return _capture.Width > 0;
         _read = _capture.Read(_view);
         return _read;
+    }
+
+    // raylib gives the framebuffer's size in pixels, except on macOS, where it gives the window's size in points
+    // and scales its own viewport by the display's factor (2 on a Retina screen).
+    private static (int Width, int Height) FramebufferSize()
+    {
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        if (!OperatingSystem.IsMacOS()) return (w, h);
+        var dpi = Raylib.GetWindowScaleDPI();
+        return ((int)MathF.Round(w * dpi.X), (int)MathF.Round(h * dpi.Y));
     }
 
     private static void Ortho(int width, int height)

@@ -28,7 +28,11 @@ internal static class WindowPlacement
     /// <summary>Opens the (hidden, then placed and shown) window; false when raylib could not open it.</summary>
     public static bool Open(string? dataFolder, bool remember)
     {
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        // A Retina framebuffer on macOS (else the window is drawn at half its pixels and scaled up). Elsewhere the
+        // framebuffer already has the window's pixels, and raylib's flag would scale the window itself instead.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
+        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(WindowHost.ViewWidth, WindowHost.ViewHeight, "Ringfall");
         if (!Raylib.IsWindowReady()) return false;
         var area = WorkArea();
