@@ -70,11 +70,19 @@ internal sealed class DistanceFieldFont
             var places = Pack(sizes, out int atlasW, out int atlasH);
 
             var atlas = new byte[atlasW * atlasH];
-            var field = new DistanceField();
             int most = 0;
             foreach (var (w, h) in sizes) most = Math.Max(most, w * h);
-            var coverage = new byte[most];
-            var distances = new float[most];
+            // The glyphs' cells do not overlap, so the fields are made side by side, each worker with its own memory.
+            var glyphInfo = info;
+            Parallel.For(0, codepoints.Length,
+                () => (Field: new DistanceField(), Coverage: new byte[most], Distances: new float[most]),
+                (g, _, work) =>
+                {
+                    var (w, h) = sizes[g];
+                    if (w > 0) Rasterise(glyphInfo[g].Image, pad, w, h, places[g], atlas, atlasW, work.Field, work.Coverage, work.Distances);
+                    return work;
+                },
+                _ => { });
             var glyphs = new Glyph[codepoints.Length];
             var index = new Dictionary<int, int>(codepoints.Length);
             float em = EmTexels;
@@ -83,21 +91,6 @@ internal sealed class DistanceFieldFont
                 var gi = info[g];
                 var (w, h) = sizes[g];
                 var (px, py) = places[g];
-                if (w > 0)
-                {
-                    var cell = coverage.AsSpan(0, w * h);
-                    cell.Clear();
-                    byte* src = (byte*)gi.Image.Data;
-                    for (int y = 0; y < gi.Image.Height; y++)
-                        new ReadOnlySpan<byte>(src + y * gi.Image.Width, gi.Image.Width).CopyTo(cell[((y + pad) * w + pad)..]);
-                    var d = distances.AsSpan(0, w * h);
-                    field.Signed(cell, w, h, d);
-                    for (int y = 0; y < h; y++)
-                    {
-                        var row = atlas.AsSpan((py + y) * atlasW + px, w);
-                        for (int x = 0; x < w; x++) row[x] = DistanceField.Encode(d[y * w + x], Spread);
-                    }
-                }
                 float advance = gi.AdvanceX != 0 ? gi.AdvanceX : gi.Image.Width;
                 glyphs[g] = new Glyph(px, py, w, h, (gi.OffsetX - pad) / em, (gi.OffsetY - pad) / em, advance / em);
                 index[codepoints[g]] = g;
@@ -107,6 +100,24 @@ internal sealed class DistanceFieldFont
         finally
         {
             Raylib.UnloadFontData(info, codepoints.Length);
+        }
+    }
+
+    // One glyph's coverage, padded, turned into distances and written into its cell of the atlas.
+    private static unsafe void Rasterise(Raylib_cs.Image image, int pad, int w, int h, (int X, int Y) place, byte[] atlas, int atlasW,
+        DistanceField field, byte[] coverage, float[] distances)
+    {
+        var cell = coverage.AsSpan(0, w * h);
+        cell.Clear();
+        byte* src = (byte*)image.Data;
+        for (int y = 0; y < image.Height; y++)
+            new ReadOnlySpan<byte>(src + y * image.Width, image.Width).CopyTo(cell[((y + pad) * w + pad)..]);
+        var d = distances.AsSpan(0, w * h);
+        field.Signed(cell, w, h, d);
+        for (int y = 0; y < h; y++)
+        {
+            var row = atlas.AsSpan((place.Y + y) * atlasW + place.X, w);
+            for (int x = 0; x < w; x++) row[x] = DistanceField.Encode(d[y * w + x], Spread);
         }
     }
 

@@ -8,22 +8,27 @@ namespace Ringfall.Platform;
 /// draws the shape sharp at any size, and reads an outline or a shadow from the same texel.
 ///
 /// How: each edge pixel (partly covered) knows where the edge crosses it from its coverage and the direction of
-/// the coverage gradient (a straight edge through the pixel); every other pixel finds its nearest edge pixel by
-/// passing nearest-pixel vectors on to its neighbours in two sweeps over the image, repeated until nothing
-/// changes, and adds the crossing's offset within that pixel. The shape's outside and its inside are measured
-/// apart, each as the distance to the other. Exact for straight edges, within a few hundredths of a pixel on
-/// a glyph's curves (corners come out rounded by up to half a pixel), and linear in the pixel count.
+/// the coverage gradient (a straight edge through the pixel). Every other pixel finds its nearest covered pixel
+/// by an exact Euclidean distance transform (nearest in its column first, then the lower envelope of those
+/// columns' parabolas along its row), and takes the nearest crossing among that pixel and the covered pixels
+/// round it (a barely covered pixel's edge lies well beyond its centre). The shape's outside and its inside are
+/// measured apart, each as the distance to the other. Within a tenth of a pixel near the edge (a little more deep
+/// inside a thick shape, where nothing reads it; corners come out rounded by up to half a pixel), and linear in
+/// the pixel count.
 ///
 /// An instance keeps its working memory from one image to the next (a font's glyphs one after another), so
 /// making a whole atlas allocates about one glyph's worth. Not for use from two threads at once.
 /// </summary>
 public sealed class DistanceField
 {
-    private const float Far = 1e6f;
     private const float Sqrt2 = 1.41421356f;
+    private const int None = int.MinValue / 4;
 
     private float[] _a = [], _gx = [], _gy = [], _outside = [], _inside = [];
-    private short[] _vx = [], _vy = [];
+    // Per pixel: the row of the nearest covered pixel in its column (None when the column has none), and the
+    // squared distance to it; per row, the envelope's parabolas.
+    private int[] _seedRow = [], _columnDist = [], _hull = [];
+    private float[] _bounds = [];
 
     /// <summary>Signed distances of an 8-bit coverage image (top row first), in pixels, positive inside.</summary>
     public static float[] Signed(ReadOnlySpan<byte> coverage, int width, int height)
@@ -42,7 +47,12 @@ public sealed class DistanceField
         if (_a.Length < n)
         {
             _a = new float[n]; _gx = new float[n]; _gy = new float[n]; _outside = new float[n]; _inside = new float[n];
-            _vx = new short[n]; _vy = new short[n];
+            _seedRow = new int[n]; _columnDist = new int[n];
+        }
+        if (_hull.Length < width + 1)
+        {
+            _hull = new int[width + 1];
+            _bounds = new float[width + 2];
         }
         var a = _a.AsSpan(0, n);
         for (int i = 0; i < n; i++) a[i] = coverage[i] / 255f;
@@ -63,83 +73,76 @@ public sealed class DistanceField
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ToShape(int w, int h, float[] dist)
     {
-        int n = w * h;
         float[] a = _a, gx = _gx, gy = _gy;
         Gradient(a, w, h, gx, gy);
-        // The nearest edge pixel of each pixel, as the vector from it to the pixel.
-        short[] vx = _vx, vy = _vy;
-        for (int i = 0; i < n; i++)
-        {
-            vx[i] = vy[i] = 0;
-            dist[i] = a[i] <= 0f ? Far : a[i] < 1f ? EdgeOffset(gx[i], gy[i], a[i]) : 0f;
-        }
+        int[] seedRow = _seedRow, columnDist = _columnDist, hull = _hull;
+        float[] bounds = _bounds;
 
-        bool changed = true;
-        for (int sweep = 0; changed && sweep < 8; sweep++)
+        // Down each column, then back up: the nearest covered pixel in the column.
+        for (int x = 0; x < w; x++)
         {
-            changed = false;
+            int last = None;
             for (int y = 0; y < h; y++)
             {
-                for (int x = 0; x < w; x++)
-                {
-                    int i = y * w + x;
-                    if (dist[i] <= 0f) continue;
-                    if (x > 0) changed |= Try(a, gx, gy, dist, vx, vy, w, i, i - 1, 1, 0);
-                    if (y > 0)
-                    {
-                        if (x > 0) changed |= Try(a, gx, gy, dist, vx, vy, w, i, i - w - 1, 1, 1);
-                        changed |= Try(a, gx, gy, dist, vx, vy, w, i, i - w, 0, 1);
-                        if (x < w - 1) changed |= Try(a, gx, gy, dist, vx, vy, w, i, i - w + 1, -1, 1);
-                    }
-                }
-                for (int x = w - 2; x >= 0; x--)
-                {
-                    int i = y * w + x;
-                    if (dist[i] > 0f) changed |= Try(a, gx, gy, dist, vx, vy, w, i, i + 1, -1, 0);
-                }
+                if (a[y * w + x] > 0f) last = y;
+                seedRow[y * w + x] = last;
             }
+            last = None;
             for (int y = h - 1; y >= 0; y--)
             {
-                for (int x = w - 1; x >= 0; x--)
-                {
-                    int i = y * w + x;
-                    if (dist[i] <= 0f) continue;
-                    if (x < w - 1) changed |= Try(a, gx, gy, dist, vx, vy, w, i, i + 1, -1, 0);
-                    if (y < h - 1)
-                    {
-                        if (x < w - 1) changed |= Try(a, gx, gy, dist, vx, vy, w, i, i + w + 1, -1, -1);
-                        changed |= Try(a, gx, gy, dist, vx, vy, w, i, i + w, 0, -1);
-                        if (x > 0) changed |= Try(a, gx, gy, dist, vx, vy, w, i, i + w - 1, 1, -1);
-                    }
-                }
-                for (int x = 1; x < w; x++)
-                {
-                    int i = y * w + x;
-                    if (dist[i] > 0f) changed |= Try(a, gx, gy, dist, vx, vy, w, i, i - 1, 1, 0);
-                }
+                int i = y * w + x;
+                if (a[i] > 0f) last = y;
+                if (last != None && (seedRow[i] == None || last - y < y - seedRow[i])) seedRow[i] = last;
+                columnDist[i] = seedRow[i] == None ? int.MaxValue : (y - seedRow[i]) * (y - seedRow[i]);
             }
         }
-        for (int i = 0; i < n; i++)
-            if (dist[i] < 0f) dist[i] = 0f;
-    }
 
-    // Pixel i takes its neighbour's nearest edge pixel when that is nearer than its own; (ox, oy) is i minus the
-    // neighbour's position.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool Try(float[] a, float[] gx, float[] gy, float[] dist, short[] vx, short[] vy, int w, int i, int neighbour, int ox, int oy)
-    {
-        int cx = vx[neighbour], cy = vy[neighbour];
-        int closest = neighbour - cx - cy * w;
-        float coverage = a[closest];
-        if (coverage <= 0f) return false;
-        int nx = cx + ox, ny = cy + oy;
-        float reach = MathF.Sqrt(nx * nx + ny * ny);
-        float d = reach + EdgeOffset(nx, ny, MathF.Min(coverage, 1f));
-        if (d >= dist[i] - 1e-3f) return false;
-        dist[i] = d;
-        vx[i] = (short)nx;
-        vy[i] = (short)ny;
-        return true;
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w;
+            // The lower envelope of the parabolas (x - q)^2 + columnDist(q) over the columns q that have one.
+            int k = -1;
+            for (int q = 0; q < w; q++)
+            {
+                int fq = columnDist[row + q];
+                if (fq == int.MaxValue) continue;
+                float s = float.NegativeInfinity;
+                while (k >= 0)
+                {
+                    int p = hull[k];
+                    s = ((fq + q * q) - (columnDist[row + p] + p * p)) / (2f * (q - p));
+                    if (s > bounds[k]) break;
+                    k--;
+                }
+                k++;
+                hull[k] = q;
+                bounds[k] = k == 0 ? float.NegativeInfinity : s;
+            }
+            bounds[k + 1] = float.PositiveInfinity;
+
+            for (int x = 0, j = 0; x < w; x++)
+            {
+                int i = row + x;
+                float ai = a[i];
+                if (ai >= 1f) { dist[i] = 0f; continue; }
+                if (ai > 0f) { dist[i] = MathF.Max(0f, EdgeOffset(gx[i], gy[i], ai)); continue; }
+                if (k < 0) { dist[i] = float.PositiveInfinity; continue; }
+                while (bounds[j + 1] < x) j++;
+                int sx = hull[j], sy = seedRow[row + sx];
+                float best = float.PositiveInfinity;
+                for (int cy = Math.Max(0, sy - 1); cy <= Math.Min(h - 1, sy + 1); cy++)
+                {
+                    for (int cx = Math.Max(0, sx - 1); cx <= Math.Min(w - 1, sx + 1); cx++)
+                    {
+                        float ac = a[cy * w + cx];
+                        if (ac <= 0f) continue;
+                        int dx = x - cx, dy = y - cy;
+                        best = MathF.Min(best, MathF.Sqrt(dx * dx + dy * dy) + EdgeOffset(dx, dy, MathF.Min(ac, 1f)));
+                    }
+                }
+                dist[i] = MathF.Max(0f, best);
+            }
+        }
     }
 
     // The coverage gradient of partly covered pixels (a 3 x 3 kernel weighted by distance), as a unit vector.

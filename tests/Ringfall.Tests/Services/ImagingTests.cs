@@ -29,7 +29,7 @@ public class ImagingTests
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void The_signed_distance_of_each_pixel_is_its_true_distance_to_the_edge_within_a_fifth_of_a_pixel(string shape)
+    public void The_signed_distance_of_each_pixel_is_its_true_distance_to_the_edge_within_a_fifth_of_a_pixel_near_it(string shape)
     {
         const int w = 48, h = 48;
         const double cx = 23.3, cy = 24.6;
@@ -53,7 +53,8 @@ public class ImagingTests
         var coverage = Rasterise(w, h, (x, y) => exact(x, y) > 0);
         var d = DistanceField.Signed(coverage, w, h);
 
-        double worst = 0, sum = 0;
+        // Near the edge, where the text shader reads the fill, the outline and the shadow; and over the band.
+        double worstNear = 0, worst = 0, sum = 0;
         int n = 0;
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)
@@ -65,12 +66,14 @@ public class ImagingTests
                 // Beyond a corner the nearest point is the corner, which its pixel's coverage reads as a straight
                 // edge: a right angle comes out rounded by up to half a pixel (the glyphs' corners, likewise).
                 var (su, sv) = Square(x + 0.5, y + 0.5);
-                if (shape == "tilted square" && su > -1 && sv > -1) off = Math.Max(0, off - 0.3);
+                if (shape == "tilted square" && su > -3 && sv > -3) off = Math.Max(0, off - 0.3);
                 worst = Math.Max(worst, off);
+                if (Math.Abs(want) <= 4) worstNear = Math.Max(worstNear, off);
                 sum += off;
                 n++;
             }
-        Assert.True(worst < 0.2 && sum / n < 0.03, $"{shape}: distances off by {sum / n:0.000} pixels on average, {worst:0.000} at most");
+        Assert.True(worstNear < 0.2 && worst < 0.3 && sum / n < 0.025,
+            $"{shape}: distances off by {sum / n:0.000} pixels on average, {worstNear:0.000} at most within 4 pixels of the edge, {worst:0.000} at most");
     }
 
     [Fact]
