@@ -31,6 +31,8 @@ internal static class WindowPlacement
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(WindowHost.ViewWidth, WindowHost.ViewHeight, "Ringfall");
         if (!Raylib.IsWindowReady()) return false;
+        // Set while the window is still hidden, so the desktop never shows it without one.
+        WindowIcon.Set();
         var area = WorkArea();
         var place = Saved(dataFolder) is { } saved && saved.Inside(area) ? saved : Fit(area);
         Raylib.SetWindowSize(place.Width, place.Height);
