@@ -98,14 +98,19 @@ internal static class WindowPlacement
         }
     }
 
-    // The monitor the window opened on, less the panels where the window manager says where they are.
-    private static Rect WorkArea()
+    // The monitor the window opened on, less the panels where the window manager says where they are, or on
+    // Windows less the taskbar as the system reports it.
+    private static unsafe Rect WorkArea()
     {
         int m = Raylib.GetCurrentMonitor();
         var pos = Raylib.GetMonitorPosition(m);
         var monitor = new Rect((int)pos.X, (int)pos.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
         if (monitor.Width <= 0 || monitor.Height <= 0) return new Rect(0, 0, WindowHost.ViewWidth, WindowHost.ViewHeight);
-        if (!OperatingSystem.IsLinux() || !X11Display.TryWorkArea(out int x, out int y, out int w, out int h)) return monitor;
+        int x = 0, y = 0, w = 0, h = 0;
+        bool known = OperatingSystem.IsWindows()
+            ? Win32WorkArea.TryGet((nint)Raylib.GetWindowHandle(), out x, out y, out w, out h)
+            : OperatingSystem.IsLinux() && X11Display.TryWorkArea(out x, out y, out w, out h);
+        if (!known) return monitor;
         int x0 = Math.Max(monitor.X, x), y0 = Math.Max(monitor.Y, y);
         int x1 = Math.Min(monitor.X + monitor.Width, x + w), y1 = Math.Min(monitor.Y + monitor.Height, y + h);
         return x1 - x0 > 0 && y1 - y0 > 0 ? new Rect(x0, y0, x1 - x0, y1 - y0) : monitor;
