@@ -4,6 +4,7 @@ using System.Numerics;
 using Raylib_cs;
 using Ringfall.Desktop.Audio;
 using Ringfall.Desktop.Rendering;
+using Ringfall.Desktop.Rumble;
 using Ringfall.Desktop.Widgets;
 using Ringfall.Platform;
 using TextureFilter = Raylib_cs.TextureFilter;
@@ -144,7 +145,14 @@ internal sealed class WindowHost : IDisposable
             _gallery = new ScreenGallery();
             if (_session.Autoplayer is { } player) player.Patience = 45;
         }
-        if (_world.Services.Vibration is RecordingVibration vibration) vibration.Pulsed += _scene.Shake;
+        // A vibration pulse shakes the camera, and rumbles a gamepad where the system lets us (macOS: no way yet).
+        IRumblePads? pads = OperatingSystem.IsLinux() ? new EvdevPads() : OperatingSystem.IsWindows() ? new XInputPads() : null;
+        var rumble = pads is null ? null : new GamepadRumble(pads);
+        if (_world.Services.Vibration is RecordingVibration vibration)
+        {
+            vibration.Pulsed += _scene.Shake;
+            if (rumble is not null) vibration.Pulsed += rumble.Pulse;
+        }
 
         _logs = new RunLogs(_cl.FrameLog, _cl.MemoryLog);
         // A window destroyed under the program ends it as a close does, never through Xlib's exit.
@@ -158,7 +166,12 @@ internal sealed class WindowHost : IDisposable
         }
         finally
         {
-            if (_world.Services.Vibration is RecordingVibration v) v.Pulsed -= _scene.Shake;
+            if (_world.Services.Vibration is RecordingVibration v)
+            {
+                v.Pulsed -= _scene.Shake;
+                if (rumble is not null) v.Pulsed -= rumble.Pulse;
+            }
+            rumble?.Dispose();
             _world.Prefs.Flush();
             _logs.Dispose();
         }
