@@ -73,6 +73,11 @@ public static class GameScene
         fireFx.Loop = true;
         fireFx.StartColor = Rgba.FromHex(0xFF6A00);
         fireFx.Play();
+        // The fire is heard while it burns: a whoomph as it catches, then a roar that ends with the effect.
+        Sound(fire, "ignite").PlayOnEnable = true;
+        var roar = Sound(fire, "fire");
+        roar.Loop = true;
+        roar.PlayOnEnable = true;
         fire.SetActive(false);
         ball.particle2 = fire;
 
