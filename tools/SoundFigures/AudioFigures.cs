@@ -28,7 +28,8 @@ public static class AudioFigures
     }
 
     /// <summary>
-    /// Onsets: each millisecond's peak compared with the loudest of the 3 to 25 ms before it; a rise of
+    /// Onsets: each millisecond's peak compared with the middle (median) of the millisecond peaks 3 to 25 ms
+    /// before it, so that one crackle just before a sound does not hide its start; a rise of
     /// <paramref name="riseDb"/> above that, over the floor, starts a sound. Two onsets are at least
     /// <paramref name="minGapSeconds"/> apart, so one sound's own ripples do not count twice.
     /// </summary>
@@ -41,12 +42,13 @@ public static class AudioFigures
         var onsets = new List<Onset>();
         int last = int.MinValue / 2;
         int gap = (int)(minGapSeconds * 1000f);
+        var window = new float[23];
         for (int h = 25; h < hops; h++)
         {
             if (env[h] < floorDbfs || h - last < gap) continue;
-            float before = float.NegativeInfinity;
-            for (int k = h - 25; k <= h - 3; k++) before = MathF.Max(before, env[k]);
-            if (env[h] - before < riseDb) continue;
+            Array.Copy(env, h - 25, window, 0, window.Length);
+            Array.Sort(window);
+            if (env[h] - window[window.Length / 2] < riseDb) continue;
             onsets.Add(new Onset(h * hop, h * hop / (double)rate));
             last = h;
         }

@@ -6,7 +6,8 @@ namespace Ringfall.Desktop.Audio;
 /// The game's sounds, made in code at start-up (mono, 16 bit): no recorded asset ships with the game. Each
 /// clip is drawn from a few plain parts (tones with their own decays, filtered noise, short grains), then
 /// brought to the same peak, <see cref="PeakDbfs"/>, so no clip is lost under another or clips on its own;
-/// how loud each one sounds against the others is set by its shape, not by a gain at play time.
+/// how loud each one sounds against the others is set by its shape, not by a gain at play time. The one
+/// exception is the fire's roar, a bed under the play that peaks lower (<see cref="PeakOf"/>).
 /// </summary>
 internal static class ToneSynth
 {
@@ -19,6 +20,9 @@ internal static class ToneSynth
     public static readonly string[] Clips = { "pass", "splash", "death", "win", "click", "countdown", "ignite", "fire" };
 
     public static bool Loops(string clip) => clip == "fire";
+
+    /// <summary>The clip's peak in dBFS: every clip's is <see cref="PeakDbfs"/> but the roar's, which the passes ring over.</summary>
+    public static float PeakOf(string clip) => clip == "fire" ? PeakDbfs - 6f : PeakDbfs;
 
     /// <summary>Every clip, made side by side (each is independent of the others).</summary>
     public static short[][] MakeAll()
@@ -34,7 +38,7 @@ internal static class ToneSynth
         // A loop runs on into its own start; a one-shot fades in and out over a few milliseconds so that it
         // starts and stops without a click.
         if (!Loops(clip)) Edges(x, 0.0005f, 0.006f);
-        return ToPcm(Normalise(x));
+        return ToPcm(Normalise(x, PeakOf(clip)));
     }
 
     /// <summary>The clip before it is brought to its peak and made 16 bit.</summary>
@@ -63,16 +67,16 @@ internal static class ToneSynth
         var noise = new Noise(11);
         var crack = new Svf();
         var snap = new Svf();
-        var ring = new Partials(560f, new[] { 1f, 2.32f, 4.25f, 6.63f }, new[] { 1f, 0.62f, 0.42f, 0.26f }, new[] { 0.12f, 0.08f, 0.05f, 0.03f });
+        var ring = new Partials(560f, new[] { 1f, 2.32f, 4.25f, 6.63f }, new[] { 1f, 0.62f, 0.42f, 0.26f }, new[] { 0.07f, 0.05f, 0.035f, 0.02f });
         for (int i = 0; i < x.Length; i++)
         {
             float t = T(i);
             float n = noise.Next();
             float click = snap.High(n, 2500f, 0.7f) * Decay(t, 0.0012f);
-            float body = crack.Band(n, 1500f, 1.3f) * Decay(t, 0.04f) * 3f;
+            float body = crack.Band(n, 1500f, 1.3f) * Decay(t, 0.03f) * 3f;
             x[i] = click * 0.3f + body * 0.8f + ring.Next() * 1.1f * Attack(t, 0.0008f);
         }
-        Grains(x, new Noise(12), count: 10, from: 0.015f, to: 0.2f, 2000f, 5000f, gain: 0.18f);
+        Grains(x, new Noise(12), count: 10, from: 0.015f, to: 0.15f, 2000f, 5000f, gain: 0.08f);
         return x;
     }
 
@@ -319,13 +323,12 @@ internal static class ToneSynth
         for (int i = 0; i < b && i < x.Length; i++) x[x.Length - 1 - i] *= i / (float)b;
     }
 
-    /// <summary>Brings the clip's peak to <see cref="PeakDbfs"/>.</summary>
-    internal static float[] Normalise(float[] x)
+    private static float[] Normalise(float[] x, float peakDbfs)
     {
         float peak = 0f;
         for (int i = 0; i < x.Length; i++) peak = MathF.Max(peak, MathF.Abs(x[i]));
         if (peak <= 0f) return x;
-        float gain = MathF.Pow(10f, PeakDbfs / 20f) / peak;
+        float gain = MathF.Pow(10f, peakDbfs / 20f) / peak;
         for (int i = 0; i < x.Length; i++) x[i] *= gain;
         return x;
     }
