@@ -9,6 +9,9 @@
 #   figures.txt       peaks, onsets of the longest streak, levels and spectra per clip, the revive offer's beeps
 #
 #   bash tools/record-sound.sh [OUT] [game flags...]     # default flags: --autoplay --seed 3 --frames 1800
+#   DRIVE='xdotool key Return; sleep 1; xdotool keydown space' bash tools/record-sound.sh OUT --seed 3 --frames 900
+#     DRIVE runs beside the game, on its display, 3 s after it starts: a player's keys and clicks
+#     (the second line starts play with Enter and smashes from the top; no one answers the revive offer).
 # Needs pulseaudio, pulseaudio-utils (parec), sox, xvfb and xauth (Debian packages of those names).
 set -euo pipefail
 root=$(cd "$(dirname "$0")/.." && pwd)
@@ -51,7 +54,11 @@ dotnet build "$root/tools/SoundFigures" -c Release -nologo -v q >/dev/null
 parec -d ringfall.monitor --format=s16le --rate=44100 --channels=2 --latency-msec=10 >"$work/recording.raw" &
 rec_pid=$!
 sleep 0.3
-xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$root/src/Ringfall.Desktop/bin/Release/net10.0/Ringfall.dll" "$@" \
+export RINGFALL_DRIVE="${DRIVE:-}"
+xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
+    "$@" & game=$!
+    if [ -n "$RINGFALL_DRIVE" ]; then sleep 3; bash -c "$RINGFALL_DRIVE"; fi
+    wait "$game"' drive dotnet "$root/src/Ringfall.Desktop/bin/Release/net10.0/Ringfall.dll" "$@" \
     --data-dir "$work/data" --sound-log "$out/sounds.log" >"$work/game.txt" 2>"$work/game-err.txt" || {
     echo "record-sound: the game failed:" >&2; grep -v '^\[Log\]' "$work/game-err.txt" | tail -5 >&2; exit 1; }
 sleep 0.5

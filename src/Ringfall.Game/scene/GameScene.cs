@@ -73,13 +73,13 @@ public static class GameScene
         fireFx.Loop = true;
         fireFx.StartColor = Rgba.FromHex(0xFF6A00);
         fireFx.Play();
-        // The fire is heard while it burns: a whoomph as it catches, then a roar that ends with the effect.
-        Sound(fire, "ignite").PlayOnEnable = true;
-        var roar = Sound(fire, "fire");
-        roar.Loop = true;
-        roar.PlayOnEnable = true;
         fire.SetActive(false);
         ball.particle2 = fire;
+        var fireSound = ballObj.AddComponent<FireSound>();
+        fireSound.fire = fire;
+        fireSound.ignite = Sound(ballObj, "ignite");
+        fireSound.roar = Sound(ballObj, "fire");
+        fireSound.roar.Loop = true;
 
         ball.psSplash = Effect(world, "Splash", ballObj, "splash", new Vector3(0f, -0.5f, 0f), 0.35f);
         ball.psExtraSplash = Effect(world, "Extra Splash", ballObj, "burst", new Vector3(0f, -0.5f, 0f), 0.6f);

@@ -16,9 +16,6 @@ public sealed partial class AudioSource : Component
     /// <summary>Repeat the clip until <see cref="Stop"/> (or until the source's object is deactivated).</summary>
     public bool Loop;
 
-    /// <summary>Play each time the source becomes active (its object shown), as the effect it belongs to starts.</summary>
-    public bool PlayOnEnable;
-
     public int PlayCount { get; private set; }
 
     private double _startedAt = -1;
@@ -38,11 +35,6 @@ public sealed partial class AudioSource : Component
         if (_startedAt < 0) return;
         _startedAt = -1;
         World.Audio.Enqueue(new AudioEvent(this, Clip, Pitch, Volume, true, Loop));
-    }
-
-    protected internal override void OnEnable()
-    {
-        if (PlayOnEnable) Play();
     }
 
     // A one-shot plays out (a click as its panel closes); a loop has no end of its own.

@@ -8,32 +8,30 @@ public class AudioSourceTests
     private static string Heard(World w) => string.Join(" ", w.Audio.Events.Select(e => (e.Stop ? "stop " : "play ") + e.Clip));
 
     [Fact]
-    public void A_looping_source_plays_with_its_object_and_stops_with_it_while_a_one_shot_plays_out()
+    public void A_looping_source_stops_with_its_object_while_a_one_shot_plays_out()
     {
         var w = TestWorlds.Quiet();
         SceneObject fire = null!;
+        AudioSource roar = null!, whoomph = null!;
         w.DefineScene("s", world =>
         {
             fire = world.CreateObject("fire");
-            var loop = fire.AddComponent<AudioSource>();
-            loop.Clip = "roar";
-            loop.Loop = true;
-            loop.PlayOnEnable = true;
-            var once = fire.AddComponent<AudioSource>();
-            once.Clip = "whoomph";
-            once.PlayOnEnable = true;
-            fire.SetActive(false);
+            roar = fire.AddComponent<AudioSource>();
+            roar.Clip = "roar";
+            roar.Loop = true;
+            whoomph = fire.AddComponent<AudioSource>();
+            whoomph.Clip = "whoomph";
         });
         w.LoadSceneNow("s");
-        Assert.Equal("", Heard(w));
-
-        fire.SetActive(true);
-        Assert.Equal("play roar play whoomph", Heard(w));
-        Assert.True(fire.GetComponent<AudioSource>()!.IsPlaying);
+        roar.Play();
+        whoomph.Play();
+        Assert.True(roar.IsPlaying);
         fire.SetActive(false);
         Assert.Equal("play roar play whoomph stop roar", Heard(w));
+        Assert.False(roar.IsPlaying);
 
         fire.SetActive(true);
+        roar.Play();
         w.Destroy(fire);
         w.RunFrame(1f / 60f, default);
         // Destroyed while it played: the loop's stop reaches the host in the frame it went.

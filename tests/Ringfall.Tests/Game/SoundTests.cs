@@ -51,6 +51,7 @@ public class SoundTests
     [InlineData("burns out")]
     [InlineData("revive")]
     [InlineData("restart")]
+    [InlineData("failure panel")]
     public void Fire_power_is_heard_from_the_frame_it_catches_until_the_frame_it_goes_out(string ending)
     {
         using var d = new GameDriver();
@@ -80,7 +81,20 @@ public class SoundTests
             case "revive":
                 d.Frames(10);
                 ball.ReviveSuccess();
+                d.Frame();
                 Assert.True(Stopped());
+                break;
+            case "failure panel":
+                // The charge still counts, so each frame step lights the effect and the panel's rule puts it
+                // out again: nothing of that is seen, and nothing may be heard.
+                ball.restartMenu!.SetActive(true);
+                d.Frame();
+                Assert.True(Stopped());
+                for (int f = 0; f < 30; f++)
+                {
+                    d.Frame();
+                    Assert.DoesNotContain(d.World.Audio.Events, e => e.Clip is "ignite" or "fire");
+                }
                 break;
             case "restart":
                 d.Frames(10);
