@@ -207,9 +207,9 @@ internal sealed class WindowHost : IDisposable
             }
             // The built-in player has no one to bring it back, so it plays on without focus.
             if (!_cl.Autoplay) _pause.Watch(Raylib.IsWindowFocused());
-            bool held = _pause.Paused && !_pause.Resumes(human);
-            _sounds.Pause(held);
-            if (held)
+            bool stillPaused = _pause.Paused && !_pause.Resumes(human);
+            _sounds.Pause(stillPaused);
+            if (stillPaused)
             {
                 DrawView(box, 0f);
                 _target!.Present(_stats);

@@ -77,6 +77,7 @@ public static class GameScene
         ball.particle2 = fire;
         var fireSound = ballObj.AddComponent<FireSound>();
         fireSound.fire = fire;
+        fireSound.ball = ball;
         fireSound.ignite = Sound(ballObj, "ignite");
         fireSound.roar = Sound(ballObj, "fire");
         fireSound.roar.Loop = true;

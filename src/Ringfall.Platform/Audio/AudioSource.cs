@@ -27,14 +27,14 @@ public sealed partial class AudioSource : Component
     {
         PlayCount++;
         _startedAt = World.Time.RealSeconds;
-        World.Audio.Enqueue(new AudioEvent(this, Clip, Pitch, Volume, false, Loop));
+        World.Audio.Enqueue(new AudioEvent(this, Clip, Pitch, Volume, false));
     }
 
     public void Stop()
     {
         if (_startedAt < 0) return;
         _startedAt = -1;
-        World.Audio.Enqueue(new AudioEvent(this, Clip, Pitch, Volume, true, Loop));
+        World.Audio.Enqueue(new AudioEvent(this, Clip, Pitch, Volume, true));
     }
 
     // A one-shot plays out (a click as its panel closes); a loop has no end of its own.
@@ -45,7 +45,7 @@ public sealed partial class AudioSource : Component
 }
 
 /// <summary>A play or a stop of a source, for the host to act on after the frame.</summary>
-public readonly record struct AudioEvent(AudioSource Source, string Clip, float Pitch, float Volume, bool Stop, bool Loop = false);
+public readonly record struct AudioEvent(AudioSource Source, string Clip, float Pitch, float Volume, bool Stop);
 
 /// <summary>The listener's master volume and the plays of the frame.</summary>
 public sealed class AudioSystem

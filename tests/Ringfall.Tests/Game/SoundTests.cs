@@ -52,6 +52,7 @@ public class SoundTests
     [InlineData("revive")]
     [InlineData("restart")]
     [InlineData("failure panel")]
+    [InlineData("death")]
     public void Fire_power_is_heard_from_the_frame_it_catches_until_the_frame_it_goes_out(string ending)
     {
         using var d = new GameDriver();
@@ -95,6 +96,11 @@ public class SoundTests
                     d.Frame();
                     Assert.DoesNotContain(d.World.Audio.Events, e => e.Clip is "ignite" or "fire");
                 }
+                break;
+            case "death":
+                ball.Fail();
+                d.Frame();
+                Assert.True(Stopped());
                 break;
             case "restart":
                 d.Frames(10);
