@@ -38,7 +38,7 @@ public sealed class GamepadRumble : IDisposable
         _worker.Start();
     }
 
-    /// <summary>A vibration pulse of the game (any thread; never waits, allocates nothing).</summary>
+    /// <summary>A vibration pulse of the game (from any thread but not after <see cref="Dispose"/>; never waits, allocates nothing).</summary>
     public void Pulse(int milliseconds)
     {
         if (milliseconds <= 0 || _stopping) return;
