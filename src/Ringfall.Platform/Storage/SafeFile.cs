@@ -101,21 +101,7 @@ public static class SafeFile
     public static string KeepAside(string path, DateTime when)
     {
         string stem = AsideStem(path, when);
-        for (int n = 1; n < 10_000; n++)
-        {
-            string aside = AsideName(stem, n);
-            if (Exists(aside)) continue;
-            try
-            {
-                File.Move(path, aside, overwrite: false);
-                return aside;
-            }
-            catch (IOException) when (Exists(aside))
-            {
-                // Taken between the look and the move: try the next name.
-            }
-        }
-        throw new IOException($"No free name to keep {path} aside.");
+        return MoveToFreeName(path, n => AsideName(stem, n));
     }
 
     /// <summary>
@@ -199,32 +185,38 @@ public static class SafeFile
     // Writes the bytes to the first free name that name(1), name(2), ... gives in the folder.
     private static string WriteUnder(string directory, Func<int, string> name, ReadOnlySpan<byte> bytes, UnixFileMode mode)
     {
-        string first = Path.Combine(directory, name(1));
-        string temp = WriteTemp(first, bytes, mode);
+        string temp = WriteTemp(Path.Combine(directory, name(1)), bytes, mode);
         try
         {
-            for (int n = 1; n < 10_000; n++)
-            {
-                string candidate = n == 1 ? first : Path.Combine(directory, name(n));
-                // Cheap skip of names that are plainly taken; the move itself is what refuses to overwrite.
-                if (Exists(candidate)) continue;
-                try
-                {
-                    File.Move(temp, candidate, overwrite: false);
-                    return candidate;
-                }
-                catch (IOException) when (Exists(candidate))
-                {
-                    // Taken between the look and the move: try the next name.
-                }
-            }
-            throw new IOException($"No free file name for {first} in {directory}.");
+            return MoveToFreeName(temp, n => Path.Combine(directory, name(n)));
         }
         catch
         {
             TryDelete(temp);
             throw;
         }
+    }
+
+    // Moves the file to the first of name(1), name(2), ... that is free: never over anything, even something
+    // that appears while this runs.
+    private static string MoveToFreeName(string source, Func<int, string> name)
+    {
+        for (int n = 1; n < 10_000; n++)
+        {
+            string candidate = name(n);
+            // Cheap skip of names that are plainly taken; the move itself is what refuses to overwrite.
+            if (Exists(candidate)) continue;
+            try
+            {
+                File.Move(source, candidate, overwrite: false);
+                return candidate;
+            }
+            catch (IOException) when (Exists(candidate))
+            {
+                // Taken between the look and the move: try the next name.
+            }
+        }
+        throw new IOException($"No free file name for {name(1)}.");
     }
 
     private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || IsLink(path);
