@@ -58,6 +58,19 @@ internal static class OddFiles
         return new Undo(() => Run("umount", "-l", folder));
     }
 
+    /// <summary>Fills the disk of <paramref name="folder"/> with a file named "fill", to the last block.</summary>
+    public static void FillUp(string folder)
+    {
+        using var fill = new FileStream(Path.Combine(folder, "fill"), FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0);
+        try
+        {
+            for (var block = new byte[4096]; ; ) fill.Write(block);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
     /// <summary>Makes <paramref name="folder"/> refuse new files: a mode without write for a user, a read-only tmpfs
     /// over it for root (whom no mode stops). The folder is empty afterwards for root.</summary>
     public static IDisposable ReadOnly(string folder)

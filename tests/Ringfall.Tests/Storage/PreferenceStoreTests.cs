@@ -377,16 +377,7 @@ public sealed partial class PreferenceStoreTests : IDisposable
         var store = new PreferenceStore(disk, log);
         store.SetInt("level", 1);
         store.Flush();
-        using (var fill = new FileStream(Path.Combine(disk, "fill"), FileMode.CreateNew))
-        {
-            try
-            {
-                for (var block = new byte[4096]; ; ) fill.Write(block);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        OddFiles.FillUp(disk);
 
         for (int frame = 2; frame < 300; frame++)
         {

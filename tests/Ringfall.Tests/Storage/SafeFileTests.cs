@@ -171,17 +171,8 @@ public sealed class SafeFileTests : IDisposable
         using var mount = OddFiles.Tmpfs(disk, 64);
         string target = Path.Combine(disk, "prefs.json");
         File.WriteAllText(target, "old");
-        // Fill what is left: a temporary file can still be made (tmpfs counts no blocks for it), its bytes cannot be written.
-        using (var fill = new FileStream(Path.Combine(disk, "fill"), FileMode.CreateNew))
-        {
-            try
-            {
-                for (var block = new byte[4096]; ; ) fill.Write(block);
-            }
-            catch (IOException)
-            {
-            }
-        }
+        // A temporary file can still be made (tmpfs counts no blocks for it), its bytes cannot be written.
+        OddFiles.FillUp(disk);
 
         // A progress file's few hundred bytes, and a picture's many blocks.
         foreach (var bytes in new[] { new byte[200], new byte[32 * 1024] })
