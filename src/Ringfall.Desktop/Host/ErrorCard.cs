@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using Ringfall.Desktop.Overlays;
 using Ringfall.Desktop.Widgets;
 using Ringfall.Platform;
 using TextureFilter = Raylib_cs.TextureFilter;
@@ -25,13 +26,16 @@ internal static class ErrorCard
     public static readonly RectF TitleRect = new(40f, 250f, 460f, 72f);
     public static readonly RectF QuitRect = new(170f, 616f, 200f, 64f);
 
-    private const int View = 0;
+    // A card that waits for the player needs few frames; the pump polls between them all the same.
+    private const int CardFramesPerSecond = 30;
     private const float TextSize = 21f;
     private const float TitleSize = 28f;
 
     /// <summary>
-    /// Shows the card until QUIT is pressed, Enter or Escape is hit, the window is closed, a stop signal comes,
-    /// or the --frames limit is met. Opens a window of its own when none is open, and closes that one again.
+    /// Shows the card until QUIT is pressed, Enter or Escape is hit (or a gamepad's A or B), the window is
+    /// closed, a stop signal comes, or the --frames limit is met. Opens a window of its own when none is open,
+    /// and closes that one again. Its input comes through the pump as the game's does, so a click shorter than
+    /// a frame and a quick key count here too.
     /// </summary>
     public static void Show(string title, string message, CommandLine cl, string? dataFolder)
     {
@@ -39,7 +43,8 @@ internal static class ErrorCard
         if (ownWindow) RaylibLog.Install(cl.Verbose);
         if (ownWindow && !WindowPlacement.Open(dataFolder, remember: false)) return;
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(30);
+        // The pump paces the frames.
+        Raylib.SetTargetFPS(0);
         var target = Raylib.LoadRenderTexture(WindowHost.ViewWidth, WindowHost.ViewHeight);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         string fontPath = Path.Combine(AppContext.BaseDirectory, "Assets", TextRenderer.FontFileName);
@@ -48,21 +53,21 @@ internal static class ErrorCard
         if (ownFont) Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var lines = Wrap(font, message, TextSize, CardRect.Width - 48f, maxLines: 11);
         var capture = new RenderTextureCapture(target);
-        bool pressedOnQuit = false;
+        var input = new WindowInput();
+        input.StartRawPointer();
+        var card = new ErrorCardLayer(QuitRect);
+        var layers = new InputStack();
+        layers.Add(card);
         try
         {
             for (long frame = 1; !Raylib.WindowShouldClose() && !StopSignals.Requested; frame++)
             {
                 var box = Letterbox.Fit(WindowHost.ViewWidth, WindowHost.ViewHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                var pointer = box.ToLogical(Raylib.GetMousePosition());
-                bool overQuit = QuitRect.Contains(pointer);
-                if (Raylib.IsMouseButtonPressed(MouseButton.Left)) pressedOnQuit = overQuit;
-                if (Raylib.IsMouseButtonReleased(MouseButton.Left) && pressedOnQuit && overQuit) break;
-                if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
-                bool held = pressedOnQuit && overQuit && Raylib.IsMouseButtonDown(MouseButton.Left);
+                layers.Route(input.Next());
+                if (card.QuitRequested) break;
 
                 Raylib.BeginTextureMode(target);
-                Draw(font, title, lines, held);
+                Draw(font, title, lines, card.QuitHeld);
                 Raylib.EndTextureMode();
                 if (cl.ScreenshotEvery is int every && cl.ScreenshotDir is { } dir && frame % every == 0)
                     capture.SavePng(Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"frame-{frame:D6}.png")));
@@ -73,6 +78,7 @@ internal static class ErrorCard
                     new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
                 Raylib.EndDrawing();
                 if (cl.Frames is long limit && frame >= limit) break;
+                input.WaitForNextFrame(CardFramesPerSecond, box);
             }
         }
         finally

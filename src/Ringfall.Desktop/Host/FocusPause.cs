@@ -4,14 +4,14 @@ namespace Ringfall.Desktop.Host;
 
 /// <summary>
 /// Pauses the game when the window loses focus, as players expect of a desktop game: the host stops running
-/// the game's frames (so game time, the tower and the revive countdown stand still) and shows a card. A press
-/// of the pointer or any key resumes; that press is kept from the game for its whole length.
+/// the game's frames (so game time, the tower and the revive countdown stand still) and shows a card. As a
+/// layer of the input stack, over the interface and the game: while paused it takes every press and key, the
+/// first of them goes on, and a hold that was in progress when the focus went ends for whoever held it. So
+/// the press or key that goes on does nothing else, for its whole length.
 /// </summary>
-internal sealed class FocusPause
+public sealed class FocusPause : IInputLayer
 {
     private bool _wasFocused;
-    private bool _swallowPointer;
-    private bool _swallowSmash;
 
     /// <summary>True while the game is paused.</summary>
     public bool Paused { get; private set; }
@@ -23,30 +23,20 @@ internal sealed class FocusPause
         _wasFocused = focused;
     }
 
-    /// <summary>While paused: true when this frame's input resumes the game.</summary>
-    public bool Resumes(in InputFrame f)
+    bool IInputLayer.OnPress(in Press press)
     {
-        if (!(f.PointerPressed || f.SmashDown || f.BackPressed || f.Key != FocusKey.None)) return false;
-        Paused = false;
-        _swallowPointer = f.PointerDown;
-        _swallowSmash = f.SmashDown;
-        return true;
+        if (press.Phase != PressPhase.Began) return true;
+        return GoesOn();
     }
 
-    /// <summary>The frame as the game should see it: the press that resumed stays out until it is let go.</summary>
-    public InputFrame Filter(InputFrame f)
+    bool IInputLayer.Covers(in Press press) => Paused;
+
+    bool IInputLayer.OnKey(InputKey key) => GoesOn();
+
+    private bool GoesOn()
     {
-        if (_swallowPointer)
-        {
-            if (!f.PointerDown) _swallowPointer = false;
-            f.PointerDown = f.PointerPressed = f.PointerReleased = false;
-        }
-        if (_swallowSmash)
-        {
-            if (!f.SmashDown) _swallowSmash = false;
-            f.SmashDown = false;
-            if (f.Key == FocusKey.ConfirmOrSmash) f.Key = FocusKey.None;
-        }
-        return f;
+        if (!Paused) return false;
+        Paused = false;
+        return true;
     }
 }

@@ -1,37 +1,48 @@
-using System.Diagnostics;
 using System.Numerics;
-using Raylib_cs;
 using Ringfall.Platform;
 
 namespace Ringfall.Desktop.Host;
 
+/// <summary>A key or gamepad button that went down since the last poll, as the window reported it.</summary>
+public enum HostKey : byte
+{
+    Space, Escape, Enter, F11, Tab, Up, Down, Left, Right,
+    PadB, PadUp, PadDown, PadLeft, PadRight,
+}
+
+/// <summary>What one poll of the window saw held, and where the pointer was (logical pixels).</summary>
+public struct PollState
+{
+    public Vector2 Pointer;
+    public bool MouseDown;
+    public bool SpaceDown;
+    public bool AltDown;
+    public bool ShiftDown;
+    public bool PadADown;
+    public bool PadTriggerDown;
+}
+
+/// <summary>A press or release of the left button from the X server's raw device events, in order.</summary>
+/// <param name="Down">A press (else a release).</param>
+/// <param name="Position">Logical pixels.</param>
+/// <param name="InWindow">Whether it happened over the game's window.</param>
+public readonly record struct RawEdge(bool Down, Vector2 Position, bool InWindow);
+
 /// <summary>
-/// Every press, release and key the player makes reaches the game, also a click shorter than a frame.
+/// Turns the window's polls into frames of input: every press, release and key the player makes reaches the
+/// game, also a click shorter than a frame, and a frame carries at most one of them.
 ///
-/// Why: raylib keeps only the state of each button as of its last poll of the window's events, and it
-/// polls once a frame (inside EndDrawing). A quick click or a touchpad tap (2 to 15 ms) that starts and
-/// ends between two polls leaves no trace. The window library inside the bundled raylib native library
-/// exports none of its own functions, so its input callbacks cannot be chained either.
-///
-/// How: the host paces its frames itself (raylib's own frame-rate wait is switched off). While it waits for
-/// the next frame's time it sleeps in slices of about a millisecond and calls raylib's PollInputEvents after
-/// each slice, then compares the button states with those it saw last. Every change becomes an event in a
-/// queue, with the pointer position of that poll. Keys come from raylib's key queue (GetKeyPressed), which
-/// each poll empties, so it is read after every poll as well; a key pressed and released within one poll
-/// still shows in that queue. Each frame takes one event from the queue: a press and its release arrive in
-/// two successive frames, as the game's hold and the buttons expect.
-///
-/// Polling alone misses a press and a release that are handled within one poll: a synthetic click
-/// (xdotool's "click") hands both over in one batch, and on a busy machine with a software renderer a frame
-/// can take 40 ms, leaving little time to wait and poll in. Where the X server has XInput 2, the left
-/// button's edges come from its raw device events instead (<see cref="RawPointerX11"/>), which catch every
-/// click whatever the timing; keys and the pointer's position still come from raylib.
-///
-/// Cost: a poll of an idle window takes microseconds, and the wait sleeps between polls rather than
-/// spinning, so a frame of waiting at 60 fps is about sixteen polls. With no frame-rate target (uncapped)
-/// there is no wait: only the poll that EndDrawing makes.
+/// Why: the window keeps only the state of each button as of its last poll, and the host polls it many times
+/// a frame while it waits for the next frame's time (<see cref="WindowInput"/>). Every change between two
+/// polls becomes an event in a queue, with the pointer's position of that poll; each frame takes one event,
+/// so a press and its release arrive in two successive frames, as the game's hold and the buttons expect.
+/// Keys come from the window's key queue, which a poll empties: a Space pressed and let go within one poll
+/// shows only there, and still becomes a press and a release. Where the X server reports the left button's
+/// raw device events, those give its edges (they catch a click whose press and release fall into one poll);
+/// a press outside the window is not the game's, but the release of one of its own always is.
+/// No window library in here: the host reads the window and hands each poll over.
 /// </summary>
-internal sealed class InputPump
+public sealed class InputPump
 {
     private enum Kind : byte { PointerDown, PointerUp, SmashDown, SmashUp, Back, Focus, Fullscreen }
 
@@ -55,98 +66,66 @@ internal sealed class InputPump
     private bool _smashDown;
     private Vector2 _lastPosition;
 
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
-    private long _nextFrameAt;
-
-    /// <summary>
-    /// The left button as the X server's devices report it, when available: it also catches the clicks whose
-    /// press and release fall into one poll. The polled state then only serves where it is missing.
-    /// </summary>
-    public RawPointerX11? Raw { get; set; }
-
-    /// <summary>Set by F11 or Alt+Enter since the last frame: the host toggles fullscreen.</summary>
+    /// <summary>Set by F11 or Alt+Enter since the last frame: the host toggles full screen.</summary>
     public bool FullscreenRequested { get; private set; }
-
-    /// <summary>The pointer or a smash key is down as the frames were told (for the paused card: a press resumes).</summary>
-    public bool AnyDown => _pointerDown || _smashDown;
 
     /// <summary>Events waiting for a frame.</summary>
     public int Pending => _count;
 
     /// <summary>
-    /// Reads what raylib's last poll saw and queues every change. Call after each poll (EndDrawing polls once).
+    /// One poll: the keys that went down since the last one (in order), the left button's raw edges when
+    /// <paramref name="rawActive"/> (then the polled button is not used), and what is held now.
     /// </summary>
-    public void Sample(in Letterbox box)
+    public void Sample(in PollState poll, ReadOnlySpan<HostKey> keys, ReadOnlySpan<RawEdge> raw, bool rawActive)
     {
-        var pos = box.ToLogical(Raylib.GetMousePosition());
+        var pos = poll.Pointer;
         _lastPosition = pos;
         bool spaceQueued = false;
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        foreach (var k in keys)
         {
-            switch ((KeyboardKey)k)
+            switch (k)
             {
-                case KeyboardKey.Space: spaceQueued = true; break;
-                case KeyboardKey.Escape: Push(new Event(Kind.Back, pos, FocusKey.None, false)); break;
-                case KeyboardKey.F11: Push(new Event(Kind.Fullscreen, pos, FocusKey.None, false)); break;
-                case KeyboardKey.Enter or KeyboardKey.KpEnter:
-                    Push(alt ? new Event(Kind.Fullscreen, pos, FocusKey.None, false) : new Event(Kind.Focus, pos, FocusKey.Confirm, false));
+                case HostKey.Space: spaceQueued = true; break;
+                case HostKey.Escape or HostKey.PadB: Push(new Event(Kind.Back, pos, FocusKey.None, false)); break;
+                case HostKey.F11: Push(new Event(Kind.Fullscreen, pos, FocusKey.None, false)); break;
+                case HostKey.Enter:
+                    Push(poll.AltDown ? new Event(Kind.Fullscreen, pos, FocusKey.None, false) : new Event(Kind.Focus, pos, FocusKey.Confirm, false));
                     break;
-                case KeyboardKey.Tab: Push(new Event(Kind.Focus, pos, shift ? FocusKey.Previous : FocusKey.Next, false)); break;
-                case KeyboardKey.Down or KeyboardKey.Right: Push(new Event(Kind.Focus, pos, FocusKey.Next, false)); break;
-                case KeyboardKey.Up or KeyboardKey.Left: Push(new Event(Kind.Focus, pos, FocusKey.Previous, false)); break;
+                case HostKey.Tab: Push(new Event(Kind.Focus, pos, poll.ShiftDown ? FocusKey.Previous : FocusKey.Next, false)); break;
+                case HostKey.Down or HostKey.Right or HostKey.PadDown or HostKey.PadRight: Push(new Event(Kind.Focus, pos, FocusKey.Next, false)); break;
+                case HostKey.Up or HostKey.Left or HostKey.PadUp or HostKey.PadLeft: Push(new Event(Kind.Focus, pos, FocusKey.Previous, false)); break;
             }
         }
 
-        if (Raw is { Active: true } raw)
+        if (rawActive)
         {
-            while (raw.TryNext(out bool down, out var onScreen))
+            foreach (var e in raw)
             {
-                var at = onScreen - Raylib.GetWindowPosition();
-                if (down)
+                if (e.Down)
                 {
-                    // A press elsewhere on the screen is not the game's; the release of one of its own always is.
-                    if (at.X < 0 || at.Y < 0 || at.X >= Raylib.GetScreenWidth() || at.Y >= Raylib.GetScreenHeight()) continue;
+                    if (!e.InWindow) continue;
                     _rawPressInside = true;
                 }
                 else if (!_rawPressInside) continue;
                 else _rawPressInside = false;
-                Push(new Event(down ? Kind.PointerDown : Kind.PointerUp, box.ToLogical(at), FocusKey.None, false));
+                Push(new Event(e.Down ? Kind.PointerDown : Kind.PointerUp, e.Position, FocusKey.None, false));
             }
         }
-        else
+        else if (poll.MouseDown != _mouseSeen)
         {
-            bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left);
-            if (mouse != _mouseSeen)
-            {
-                _mouseSeen = mouse;
-                Push(new Event(mouse ? Kind.PointerDown : Kind.PointerUp, pos, FocusKey.None, false));
-            }
+            _mouseSeen = poll.MouseDown;
+            Push(new Event(poll.MouseDown ? Kind.PointerDown : Kind.PointerUp, pos, FocusKey.None, false));
         }
 
         // Space pressed and let go within one poll shows only in the key queue.
-        bool space = Raylib.IsKeyDown(KeyboardKey.Space);
-        bool spaceTapped = spaceQueued && !space && !_spaceSeen;
-        _spaceSeen = space;
+        bool spaceTapped = spaceQueued && !poll.SpaceDown && !_spaceSeen;
+        _spaceSeen = poll.SpaceDown;
+        bool padAPressed = poll.PadADown && !_padASeen;
+        bool padTriggerPressed = poll.PadTriggerDown && !_padTriggerSeen;
+        _padASeen = poll.PadADown;
+        _padTriggerSeen = poll.PadTriggerDown;
 
-        bool padA = false, padTrigger = false, padAPressed = false, padTriggerPressed = false;
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            padA = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
-            padTrigger = Raylib.IsGamepadButtonDown(0, GamepadButton.RightTrigger2) || Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) > 0.5f;
-            padAPressed = padA && !_padASeen;
-            padTriggerPressed = padTrigger && !_padTriggerSeen;
-            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) Push(new Event(Kind.Back, pos, FocusKey.None, false));
-            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceDown) || Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceRight))
-                Push(new Event(Kind.Focus, pos, FocusKey.Next, false));
-            if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceUp) || Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftFaceLeft))
-                Push(new Event(Kind.Focus, pos, FocusKey.Previous, false));
-        }
-        _padASeen = padA;
-        _padTriggerSeen = padTrigger;
-
-        bool smash = space || padA || padTrigger;
+        bool smash = poll.SpaceDown || poll.PadADown || poll.PadTriggerDown;
         if (smash != _smashSeen)
         {
             _smashSeen = smash;
@@ -160,34 +139,7 @@ internal sealed class InputPump
         }
     }
 
-    /// <summary>
-    /// Waits for the next frame's time (<paramref name="framesPerSecond"/> 0: no wait), polling in slices of
-    /// about a millisecond and queueing what each poll saw. Call after the frame is shown.
-    /// </summary>
-    public void WaitForNextFrame(int framesPerSecond, in Letterbox box)
-    {
-        Sample(box); // what the poll inside EndDrawing saw
-        if (framesPerSecond <= 0)
-        {
-            _nextFrameAt = _clock.ElapsedTicks;
-            return;
-        }
-        long period = Stopwatch.Frequency / framesPerSecond;
-        long now = _clock.ElapsedTicks;
-        // A frame that ran late starts the count again rather than rushing the next ones.
-        _nextFrameAt = _nextFrameAt + period > now ? _nextFrameAt + period : now;
-        long sliceTicks = Stopwatch.Frequency / 1000;
-        while (_clock.ElapsedTicks + sliceTicks / 4 < _nextFrameAt)
-        {
-            Thread.Sleep(1);
-            Raylib.PollInputEvents();
-            Sample(box);
-        }
-    }
-
-    /// <summary>
-    /// The input of the next frame: at most one event from the queue applied to what the frames were told.
-    /// </summary>
+    /// <summary>The input of the next frame: at most one event from the queue applied to what the frames were told.</summary>
     public InputFrame Next()
     {
         var f = new InputFrame { PointerPosition = _lastPosition };
@@ -218,7 +170,7 @@ internal sealed class InputPump
         return f;
     }
 
-    /// <summary>The fullscreen request has been acted on.</summary>
+    /// <summary>The full-screen request has been acted on.</summary>
     public void FullscreenDone() => FullscreenRequested = false;
 
     private void Push(in Event e)

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Ringfall.Desktop.Audio;
+using Ringfall.Desktop.Overlays;
 using Ringfall.Desktop.Rendering;
 using Ringfall.Desktop.Widgets;
 using Ringfall.Platform;
@@ -28,8 +29,10 @@ internal sealed class WindowHost : IDisposable
     private GameSession _session = null!;
     private World _world = null!;
     private readonly DrawStats _stats = new();
-    private readonly InputPump _pump = new();
+    private readonly WindowInput _input = new();
     private readonly FocusPause _pause = new();
+    private AdvertLayer? _advert;
+    private ToastLayer? _notes;
     private FocusRing? _focusRing;
     private PauseCard? _pauseCard;
     private readonly SoundBank _sounds = new();
@@ -61,12 +64,6 @@ internal sealed class WindowHost : IDisposable
     /// its <see cref="WidgetRenderer.DrawOverlays"/>, after the game's screens, in logical pixels.
     /// </summary>
     public WidgetRenderer? Widgets => _widgets;
-
-    /// <summary>
-    /// Sees the player's input of each frame before the game does, after the leaderboard screen: an overlay
-    /// that takes the pointer (an advert's close control) returns what the game should still see.
-    /// </summary>
-    public Func<InputFrame, InputFrame>? InputFilter { get; set; }
 
     /// <summary>The game's session, once the window has opened.</summary>
     public GameSession? Session => _session;
@@ -120,21 +117,29 @@ internal sealed class WindowHost : IDisposable
         _widgets = new WidgetRenderer(_world, _stats, _text);
         _widgets.Sprites.Promoted = PromotedIcons(_session.Assets.Content.PromotedApps);
         // The built-in player cannot press a close control, so its adverts close once they have run.
-        _ads = new AdOverlay(_world, _widgets.Sprites, _text, closeWhenDone: _cl.Autoplay);
+        _advert = new AdvertLayer(_world, ViewWidth, ViewHeight, closeWhenDone: _cl.Autoplay);
+        _ads = new AdOverlay(_advert, _widgets.Sprites, _text);
         // The player's desktop: shares saved to the pictures folder, store pages in the browser.
         var share = new DesktopShareSheet(_world.Log, Paths?.Pictures);
         var opener = new DesktopUrlOpener(_world.Services, _world.Log);
         _world.Services.Share = share;
         _world.Services.Urls = opener;
-        Toasts = new ToastOverlay(share, opener, _widgets.Sprites, _text);
+        _notes = new ToastLayer(share, opener);
+        Toasts = new ToastOverlay(_notes, _widgets.Sprites, _text);
         _focusRing = new FocusRing(_world);
         _pauseCard = new PauseCard(_widgets.Sprites, _text);
+        // Over the interface and the game, topmost last: what is drawn on top takes the input first.
+        var layers = _world.Input.Layers;
+        layers.Push(_widgets.Leaderboard.Input);
+        layers.Push(_pause);
+        layers.Push(_notes);
+        layers.Push(_advert);
         _widgets.DrawOverlays = (w, h) =>
         {
             _focusRing.Draw();
-            _ads.Draw(w, h);
-            Toasts.Draw(w, h);
             if (_pause.Paused) _pauseCard.Draw(w, h);
+            Toasts.Draw(w, h);
+            _ads.Draw(w, h);
         };
         StartupTrace.Mark("overlays");
         _sounds.Load(_world);
@@ -150,8 +155,7 @@ internal sealed class WindowHost : IDisposable
         // A window destroyed under the program ends it as a close does, never through Xlib's exit.
         X11Errors.ConnectionLost = _world.Prefs.Flush;
         X11Errors.Install();
-        var raw = new RawPointerX11();
-        if (raw.Start()) _pump.Raw = raw;
+        _input.StartRawPointer();
         try
         {
             Loop();
@@ -195,27 +199,28 @@ internal sealed class WindowHost : IDisposable
             ApplyFrameRate();
 
             var box = Letterbox.Fit(ViewWidth, ViewHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            var human = _pump.Next();
-            if (_pump.FullscreenRequested)
+            var human = _input.Next();
+            if (_input.Pump.FullscreenRequested)
             {
-                _pump.FullscreenDone();
+                _input.Pump.FullscreenDone();
                 // A borderless window the size of the screen: the view keeps its shape, with bands.
                 Raylib.ToggleBorderlessWindowed();
             }
             // The built-in player has no one to bring it back, so it plays on without focus.
             if (!_cl.Autoplay) _pause.Watch(Raylib.IsWindowFocused());
-            if (_pause.Paused && !_pause.Resumes(human))
+            // The overlays over the pause run on real time: an advert plays on, a note goes away.
+            _advert!.Advance(dt);
+            _notes!.Advance(dt);
+            if (_pause.Paused)
             {
+                // No frame of the game: the layers see the input here, and the pause takes whatever reaches it
+                // (the press or key that goes on included), so the game's next frame starts from a clean input.
+                _world.Input.Layers.Route(human);
                 DrawView(box, 0f);
                 _target!.Present(_stats);
-                _pump.WaitForNextFrame(FrameRate(), box);
+                _input.WaitForNextFrame(FrameRate(), box);
                 continue;
             }
-            human = _pause.Filter(human);
-            human = _widgets!.Leaderboard.Filter(human, ViewWidth, ViewHeight);
-            human = _ads!.Filter(human, dt, ViewWidth, ViewHeight);
-            human = Toasts!.Filter(human, dt);
-            if (InputFilter is { } filter) human = filter(human);
             var input = _session.NextInput(human);
             _session.BeginFrame(dt, input);
 
@@ -227,7 +232,7 @@ internal sealed class WindowHost : IDisposable
 
             _target!.Present(_stats);
             _stats.EndFrame();
-            _pump.WaitForNextFrame(FrameRate(), box);
+            _input.WaitForNextFrame(FrameRate(), box);
 
             if (first)
             {

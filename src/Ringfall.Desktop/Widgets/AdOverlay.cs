@@ -1,78 +1,40 @@
 using System.Globalization;
 using Raylib_cs;
+using Ringfall.Desktop.Overlays;
 using Ringfall.Platform;
 
 namespace Ringfall.Desktop.Widgets;
 
 /// <summary>
 /// The stand-in adverts as the desktop shows them: the banner along the bottom of the view, and the
-/// interstitial or rewarded advert as a full-window overlay with a close control. The window drives the
-/// advert's clock from its own frames; a rewarded advert pays out only once it has run its course, and
-/// closing it earlier pays nothing. While a full-window advert is up it takes the pointer and the back key.
+/// interstitial or rewarded advert as a full-window overlay with a close control. What the advert does with
+/// the player's input and its clock is its layer's (<see cref="AdvertLayer"/>); this draws it.
 /// </summary>
 internal sealed class AdOverlay
 {
     private static readonly Color Ink = new(45, 48, 71, 255);
 
-    private readonly World _world;
+    private readonly AdvertLayer _layer;
     private readonly SpriteDrawer _sprites;
     private readonly TextRenderer _text;
     private readonly string[] _secondsTexts = new string[16];
-    private readonly bool _closeWhenDone;
-    private bool _pressedOnClose;
-    private bool _held;
 
-    public AdOverlay(World world, SpriteDrawer sprites, TextRenderer text, bool closeWhenDone)
+    public AdOverlay(AdvertLayer layer, SpriteDrawer sprites, TextRenderer text)
     {
-        _world = world;
-        _closeWhenDone = closeWhenDone;
+        _layer = layer;
         _sprites = sprites;
         _text = text;
         for (int i = 0; i < _secondsTexts.Length; i++)
             _secondsTexts[i] = string.Create(CultureInfo.InvariantCulture, $"Reward in {i} s");
-        if (Network is not null) Network.Presentation = AdvertPresentation.HostDriven;
     }
-
-    private SimulatedAdvertising? Network => _world.Services.Ads as SimulatedAdvertising;
-
-    private ShownAdvert? Showing => Network?.Showing;
 
     /// <summary>Height of the banner strip in logical pixels (the standard banner is 320 x 50).</summary>
     public const float BannerHeight = 50f;
 
-    public static RectF CloseRect(int w, int h) => new(w - 84f, 24f, 60f, 60f);
-
-    /// <summary>
-    /// Runs the shown advert's clock by the frame's real time and, while one is up, keeps the pointer and the
-    /// back key from the game; a click on the close control closes it. Returns the input the game should see.
-    /// </summary>
-    public InputFrame Filter(in InputFrame input, float realSeconds, int w, int h)
-    {
-        _held = input.PointerDown;
-        var shown = Showing;
-        if (shown is null) { _pressedOnClose = false; return input; }
-        shown.Advance(realSeconds);
-        if (_closeWhenDone && shown.IsComplete)
-        {
-            shown.Close();
-            return new InputFrame { PointerPosition = input.PointerPosition };
-        }
-        var close = CloseRect(w, h);
-        if (input.PointerPressed) _pressedOnClose = close.Contains(input.PointerPosition);
-        if (input.PointerReleased && _pressedOnClose && close.Contains(input.PointerPosition))
-        {
-            _pressedOnClose = false;
-            shown.Close();
-        }
-        return new InputFrame { PointerPosition = input.PointerPosition };
-    }
-
     public void Draw(int w, int h)
     {
-        var banner = Network?.Banner;
-        if (banner is not null) DrawBanner(w, h);
-        var shown = Showing;
-        if (shown is not null && !shown.IsClosed) DrawFullWindow(shown, w, h);
+        if (_layer.Network?.Banner is not null) DrawBanner(w, h);
+        if (_layer.Showing is { } shown) DrawFullWindow(shown, w, h);
     }
 
     private void DrawBanner(int w, int h)
@@ -107,9 +69,8 @@ internal sealed class AdOverlay
         if (rewarded && !shown.RewardEarned)
             _text.DrawString("Closing now pays nothing", new RectF(card.X, card.Y + 206f, card.Width, 26f), 16f, new Color((byte)200, (byte)70, (byte)90, (byte)255), shadow: false);
 
-        var close = CloseRect(w, h);
-        bool held = _pressedOnClose && _held;
-        _sprites.Draw("circle", FillMethod.None, 1f, close, held ? new Color((byte)200, (byte)200, (byte)210, (byte)255) : Color.White);
+        var close = _layer.CloseRect;
+        _sprites.Draw("circle", FillMethod.None, 1f, close, _layer.CloseHeld ? new Color((byte)200, (byte)200, (byte)210, (byte)255) : Color.White);
         _text.DrawString("X", close, 30f, Ink, shadow: false);
     }
 }

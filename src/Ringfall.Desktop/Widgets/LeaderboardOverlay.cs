@@ -1,13 +1,14 @@
 using System.Globalization;
 using Raylib_cs;
+using Ringfall.Desktop.Host;
+using Ringfall.Desktop.Overlays;
 using Ringfall.Platform;
 
 namespace Ringfall.Desktop.Widgets;
 
 /// <summary>
-/// The desktop's leaderboard screen, shown while the leaderboard service says it is visible: the best score
-/// kept on this machine and a close control. While it is up it takes the pointer and the back key, as a
-/// system screen over the game would.
+/// The desktop's leaderboard screen (<see cref="LeaderboardLayer"/>): the best score kept on this machine
+/// and a close control, over the game.
 /// </summary>
 internal sealed class LeaderboardOverlay
 {
@@ -18,48 +19,21 @@ internal sealed class LeaderboardOverlay
     private readonly TextRenderer _text;
     private int _shownBest = int.MinValue;
     private string _bestLine = "";
-    private bool _pressedOnClose;
-    private bool _held;
 
     public LeaderboardOverlay(World world, SpriteDrawer sprites, TextRenderer text)
     {
         _world = world;
         _sprites = sprites;
         _text = text;
+        Input = new LeaderboardLayer(world.Services, WindowHost.ViewWidth, WindowHost.ViewHeight);
     }
 
-    public bool Visible => _world.Services.Leaderboard.LeaderboardVisible;
-
-    private static RectF Card(int w, int h) => new(w * 0.08f, h * 0.26f, w * 0.84f, h * 0.46f);
-
-    /// <summary>The close button, in logical pixels.</summary>
-    public static RectF CloseRect(int w, int h)
-    {
-        var card = Card(w, h);
-        return new RectF(card.X + card.Width * 0.2f, card.Y + card.Height - 95f, card.Width * 0.6f, 64f);
-    }
-
-    /// <summary>
-    /// While visible, keeps the frame's pointer and back key from the game: a click on the close button or the
-    /// back key hides the screen. Returns the input the game should see.
-    /// </summary>
-    public InputFrame Filter(in InputFrame input, int w, int h)
-    {
-        _held = input.PointerDown;
-        if (!Visible) { _pressedOnClose = false; return input; }
-        var close = CloseRect(w, h);
-        if (input.PointerPressed) _pressedOnClose = close.Contains(input.PointerPosition);
-        if ((input.PointerReleased && _pressedOnClose && close.Contains(input.PointerPosition)) || input.BackPressed)
-        {
-            _world.Services.Leaderboard.LeaderboardVisible = false;
-            _pressedOnClose = false;
-        }
-        return new InputFrame { PointerPosition = input.PointerPosition };
-    }
+    /// <summary>What the screen does with the player's input while it is up.</summary>
+    public LeaderboardLayer Input { get; }
 
     public void Draw(int w, int h)
     {
-        if (!Visible) return;
+        if (!Input.Visible) return;
         int best = _world.Prefs.GetInt(StoredKeys.BestScore);
         if (best != _shownBest)
         {
@@ -67,7 +41,7 @@ internal sealed class LeaderboardOverlay
             _bestLine = string.Create(CultureInfo.InvariantCulture, $"best: {best}");
         }
         Raylib.DrawRectangle(0, 0, w, h, new Color((byte)12, (byte)12, (byte)30, (byte)150));
-        var card = Card(w, h);
+        var card = Input.CardRect;
         _sprites.Card(card, new Color((byte)255, (byte)255, (byte)255, (byte)246));
         _sprites.Draw("icon-trophy", FillMethod.None, 1f, new RectF(card.Center.X - 36f, card.Y + 26f, 72f, 72f), new Color((byte)255, (byte)190, (byte)60, (byte)255));
         _text.DrawString("LEADERBOARD", new RectF(card.X, card.Y + 104f, card.Width, 44f), 34f, Ink, shadow: false);
@@ -76,9 +50,8 @@ internal sealed class LeaderboardOverlay
         _sprites.RoundedRect(row, 18f, new Color((byte)240, (byte)242, (byte)250, (byte)255));
         _text.DrawString("1.  You", new RectF(row.X + 22f, row.Y, row.Width * 0.5f, row.Height), 26f, Ink, shadow: false, TextAlign.Left);
         _text.DrawString(_bestLine, new RectF(row.X + row.Width * 0.45f, row.Y, row.Width * 0.55f - 22f, row.Height), 26f, new Color((byte)255, (byte)77, (byte)109, (byte)255), shadow: false, TextAlign.Right);
-        var close = CloseRect(w, h);
-        bool held = _pressedOnClose && _held;
-        _sprites.Round(close, held ? new Color((byte)36, (byte)160, (byte)104, (byte)255) : new Color((byte)46, (byte)194, (byte)126, (byte)255));
+        var close = Input.CloseRect;
+        _sprites.Round(close, Input.CloseHeld ? new Color((byte)36, (byte)160, (byte)104, (byte)255) : new Color((byte)46, (byte)194, (byte)126, (byte)255));
         _text.DrawString("CLOSE", close, 28f, Color.White, shadow: true);
     }
 }
