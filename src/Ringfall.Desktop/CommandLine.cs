@@ -42,7 +42,7 @@ internal sealed class CommandLine
     // One table for parsing, the error lines and --help, so the three never disagree.
     private static readonly Flag[] Flags =
     {
-        new("--headless", "", null, false, "run without a window (for tests and benchmarks)"),
+        new("--headless", "", null, false, "run without a window (for tests and benchmarks); progress is kept in memory unless --data-dir or RINGFALL_DATA_DIR names a folder"),
         new("--autoplay", "", null, false, "let the built-in player play"),
         new("--seed", "S", "S a 32-bit whole number", false, "fix every random draw"),
         new("--frames", "N", "N a whole number of at least 1", false, "stop after N frames"),
@@ -97,8 +97,8 @@ internal sealed class CommandLine
                 case "--content-dir": c.ContentDir = PathValue(flag, Value("DIR")); break;
                 case "--frame-log": c.FrameLog = PathValue(flag, Value("PATH")); break;
                 case "--memory-log": c.MemoryLog = PathValue(flag, Value("PATH")); break;
-                case "--revive-chance": c.ReviveChance = Number(flag, Value("P"), 0.0, 1.0, open: false); break;
-                case "--frame-time": c.FrameTime = Number(flag, Value("S"), 0.0, 10.0, open: true); break;
+                case "--revive-chance": c.ReviveChance = Number(flag, Value("P"), 0f, 1f, open: false); break;
+                case "--frame-time": c.FrameTime = Number(flag, Value("S"), 0f, 10f, open: true); break;
                 case "--screenshot-at":
                     c.ScreenshotFrame = Whole(flag, Value("N"), 1, long.MaxValue);
                     c.ScreenshotPath = PathValue(flag, Value("PATH"));
@@ -118,10 +118,13 @@ internal sealed class CommandLine
     /// <summary>
     /// Makes sure the files this run will write can be written, before anything starts: a missing folder is
     /// created only when its own parent exists (one level, never a whole tree). Returns the problem as one
-    /// line, or null when every output is writable.
+    /// line, or null when every output is writable. The data folder itself is made later, owner-only, by the
+    /// start-up; here it is only refused where a file stands in its way.
     /// </summary>
     public string? PrepareOutputs()
     {
+        if (DataDir is { } data && FileInTheWay(Path.GetFullPath(data)) is { } file)
+            return file == Path.GetFullPath(data) ? $"--data-dir: '{data}' is a file, not a folder" : $"--data-dir: cannot use '{data}': '{file}' is a file, not a folder";
         if (ScreenshotPath is { } shot && PrepareFile("--screenshot-at", shot) is { } e1) return e1;
         if (ScreenshotDir is { } dir && PrepareFolder("--screenshot-every", dir) is { } e2) return e2;
         if (FrameLog is { } log && PrepareFile("--frame-log", log) is { } e3) return e3;
@@ -177,13 +180,15 @@ internal sealed class CommandLine
         return n;
     }
 
-    // open: both ends excluded, else both included.
-    private static float Number(Flag f, string v, double min, double max, bool open)
+    // open: both ends excluded, else both included. The range is checked on the number the game will use:
+    // 1e-50 is above 0, but as a float it is 0.
+    private static float Number(Flag f, string v, float min, float max, bool open)
     {
         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double x) || !double.IsFinite(x))
             throw Wrong(f, $"'{v}' is not a finite number");
-        if (open ? x <= min || x >= max : x < min || x > max) throw Wrong(f, $"'{v}' is out of range");
-        return (float)x;
+        float n = (float)x;
+        if (open ? !(n > min && n < max) : !(n >= min && n <= max)) throw Wrong(f, $"'{v}' is out of range");
+        return n;
     }
 
     private static string PathValue(Flag f, string v) => v.Trim().Length == 0 ? throw Wrong(f, "the path is empty") : v;
@@ -199,7 +204,7 @@ internal sealed class CommandLine
     {
         string full = Path.GetFullPath(dir);
         string what = forFile is null ? $"'{dir}'" : $"'{forFile}'";
-        if (File.Exists(full)) return $"{flag}: cannot write {what}: '{full}' is a file, not a folder";
+        if (FileInTheWay(full) is { } file) return $"{flag}: cannot write {what}: '{file}' is a file, not a folder";
         try
         {
             if (!Directory.Exists(full))
@@ -220,6 +225,18 @@ internal sealed class CommandLine
         {
             return $"{flag}: cannot write {what}: {ex.Message}";
         }
+    }
+
+    // The folder itself, or the nearest of the folders above it that exists, when that is a file: no folder can
+    // be made there, and saying that a folder is missing would send the player looking for the wrong thing.
+    private static string? FileInTheWay(string full)
+    {
+        for (string? p = full; p is not null; p = Path.GetDirectoryName(p))
+        {
+            if (Directory.Exists(p)) return null;
+            if (File.Exists(p)) return p;
+        }
+        return null;
     }
 }
 

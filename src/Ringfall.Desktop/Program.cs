@@ -3,6 +3,8 @@ using Ringfall.Desktop.Host;
 using Ringfall.Desktop.Startup;
 using Ringfall.Platform;
 
+// First of all: from here on a stop signal (Ctrl+C, a closed terminal, a logout) ends the run as a window close does.
+using var stopSignals = StopSignals.Install();
 StartupTrace.MainThread();
 StartupTrace.Mark("main");
 NativeHeap.ReturnLargeBlocks();
@@ -13,26 +15,22 @@ try
 }
 catch (HelpRequested)
 {
-    Console.WriteLine(CommandLine.Usage);
-    return 0;
+    return Terminal.Out(CommandLine.Usage) ? 0 : CommandLine.CannotWrite;
 }
 catch (CommandLineException ex)
 {
-    Console.Error.WriteLine($"Ringfall: {ex.Message}");
+    Terminal.Error($"Ringfall: {ex.Message}");
     return CommandLine.UsageError;
 }
 if (cl.PrepareOutputs() is { } outputProblem)
 {
-    Console.Error.WriteLine($"Ringfall: {outputProblem}");
+    Terminal.Error($"Ringfall: {outputProblem}");
     return CommandLine.CannotWrite;
 }
 
-// From here on a stop signal ends the run as a window close does.
-using var stopSignals = StopSignals.Install();
-
 // Folders first: nothing of the game may land anywhere else, and one game at a time may use the data folder.
 var log = new GameLog();
-var paths = UserPaths.Resolve(cl.DataDir, log);
+var paths = UserPaths.Resolve(cl.DataDir, cl.Headless, log);
 using var folderLock = TakeDataFolder(paths.Data, log);
 if (paths.Data is not null && folderLock is null)
 {
@@ -86,8 +84,7 @@ catch (Exception ex)
     return StartupFailure.Code;
 }
 
-Console.WriteLine(session.Summary());
-return code;
+return Terminal.Out(session.Summary()) ? code : CommandLine.CannotWrite;
 
 // The lock on the data folder; null when another game holds it. A folder that cannot be locked at all (a
 // file system without locks) is played on after a warning.

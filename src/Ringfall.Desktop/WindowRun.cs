@@ -47,12 +47,17 @@ internal static class WindowRun
         if (!OperatingSystem.IsLinux()) return true;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            if (!quiet) Console.Error.WriteLine("Ringfall: no display (DISPLAY is not set). Run it in a desktop session or under xvfb-run, or use --headless.");
+            // A Wayland session without XWayland names its display in WAYLAND_DISPLAY only; the window library speaks X11.
+            bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+            if (!quiet)
+                Terminal.Error(wayland
+                    ? "Ringfall: no X display (DISPLAY is not set, only WAYLAND_DISPLAY): the game needs X11, or XWayland on a Wayland desktop. Turn XWayland on, or use --headless."
+                    : "Ringfall: no display (DISPLAY is not set). Run it in a desktop session or under xvfb-run, or use --headless.");
             return false;
         }
         if (!X11Display.CanOpen(out var reason))
         {
-            if (!quiet) Console.Error.WriteLine($"Ringfall: no display ({reason}). Check DISPLAY, run under xvfb-run, or use --headless.");
+            if (!quiet) Terminal.Error($"Ringfall: no display ({reason}). Check DISPLAY, run under xvfb-run, or use --headless.");
             return false;
         }
         return true;

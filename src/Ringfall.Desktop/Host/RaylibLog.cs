@@ -32,7 +32,7 @@ internal static unsafe partial class RaylibLog
         try
         {
             if (level < (int)s_level) return;
-            Console.Error.WriteLine($"raylib: {Name(level)}: {Format(format, args)}");
+            Startup.Terminal.Error($"raylib: {Name(level)}: {Format(format, args)}");
         }
         catch (Exception)
         {

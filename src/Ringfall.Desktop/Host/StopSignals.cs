@@ -3,9 +3,11 @@ using System.Runtime.InteropServices;
 namespace Ringfall.Desktop.Host;
 
 /// <summary>
-/// SIGTERM (a logout, a shutdown, a service manager) and SIGINT (Ctrl+C) end the game as a window close does:
-/// the frame loop stops at its next frame, the preference store is written and the summary printed, exit 0.
-/// The handlers run on a thread of the runtime, so they only raise a flag that the loops read.
+/// SIGTERM (a logout, a shutdown, a service manager), SIGINT (Ctrl+C) and SIGHUP (the terminal was closed) end
+/// the game as a window close does: the frame loop stops at its next frame, the preference store is written,
+/// the window's place kept and the summary printed, exit 0. Taken over on the program's first line, so a
+/// signal during the start-up ends the run the same way. The handlers run on a thread of the runtime, so they
+/// only raise a flag that the loops read.
 /// </summary>
 internal sealed class StopSignals : IDisposable
 {
@@ -18,13 +20,14 @@ internal sealed class StopSignals : IDisposable
         [
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
             PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal),
         ];
     }
 
     /// <summary>True once a stop signal came in; read by the frame loops (any thread).</summary>
     public static bool Requested => s_requested;
 
-    /// <summary>Takes over both signals until disposed.</summary>
+    /// <summary>Takes over the three signals until disposed.</summary>
     public static StopSignals Install() => new();
 
     private static void OnSignal(PosixSignalContext context)

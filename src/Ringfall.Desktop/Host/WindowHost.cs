@@ -5,6 +5,7 @@ using Raylib_cs;
 using Ringfall.Desktop.Audio;
 using Ringfall.Desktop.Overlays;
 using Ringfall.Desktop.Rendering;
+using Ringfall.Desktop.Startup;
 using Ringfall.Desktop.Widgets;
 using Ringfall.Platform;
 using TextureFilter = Raylib_cs.TextureFilter;
@@ -89,7 +90,7 @@ internal sealed class WindowHost : IDisposable
         });
         if (!WindowPlacement.Open(Paths?.Data, remember: true))
         {
-            Console.Error.WriteLine("Ringfall: the window could not be opened (is the display in DISPLAY reachable?). Use --headless to run without one.");
+            Terminal.Error("Ringfall: the window could not be opened (is the display in DISPLAY reachable?). Use --headless to run without one.");
             return 2;
         }
         _windowOpen = true;
@@ -166,13 +167,13 @@ internal sealed class WindowHost : IDisposable
             _world.Prefs.Flush();
             _logs.Dispose();
         }
-        if (X11Errors.Report() is { } gone) Console.Error.WriteLine(gone);
+        if (X11Errors.Report() is { } gone) Terminal.Error(gone);
         if (_cl.FrameLog is not null)
         {
             WriteFrameSummary();
-            Console.WriteLine(StartupTrace.Line());
+            Terminal.Error(StartupTrace.Line());
         }
-        if (_gallery is not null) Console.WriteLine("gallery: not seen: " + string.Join(' ', _gallery.Missing));
+        if (_gallery is not null) Terminal.Error("gallery: not seen: " + string.Join(' ', _gallery.Missing));
         return 0;
     }
 
@@ -299,14 +300,14 @@ internal sealed class WindowHost : IDisposable
         long frame = _session.Frames;
         if (_cl.ScreenshotFrame == frame && _cl.ScreenshotPath is { } path)
         {
-            if (!_target!.SavePng(path)) Console.Error.WriteLine($"Ringfall: could not write the screenshot '{path}'.");
+            if (!_target!.SavePng(path)) Terminal.Error($"Ringfall: could not write the screenshot '{path}'.");
         }
         if (_cl.ScreenshotEvery is int every && _cl.ScreenshotDir is { } dir && frame % every == 0)
             _target!.SavePng(Path.Combine(dir, string.Create(CultureInfo.InvariantCulture, $"frame-{frame:D6}.png")));
         if (_gallery?.Next(_world) is { } screen)
         {
             _target!.SavePng(Path.Combine(_cl.GalleryDir!, screen + ".png"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"gallery: {screen} at frame {frame}"));
+            Terminal.Error(string.Create(CultureInfo.InvariantCulture, $"gallery: {screen} at frame {frame}"));
         }
     }
 
@@ -322,7 +323,7 @@ internal sealed class WindowHost : IDisposable
         double perFrame = sorted.Length == 0 ? 0 : allocated / (double)sorted.Length;
         // Every thread of the process, the rasteriser's too: what the frame costs the machine.
         double cpuPerFrame = sorted.Length == 0 ? 0 : (_cpuAtLastFrame - _cpuAtFirstFrame).TotalMilliseconds / sorted.Length;
-        Console.WriteLine(string.Create(inv,
+        Terminal.Error(string.Create(inv,
             $"window: frames={sorted.Length} median_ms={median:0.00} p95_ms={p95:0.00} cpu_ms_per_frame={cpuPerFrame:0.00} draw_calls_per_frame={_stats.AveragePerFrame:0.0} startup_to_first_frame_ms={_startupMs:0} rss_kb={RunLogs.ResidentKilobytes()} alloc_per_frame_bytes={perFrame:0} gen0_collections={GC.CollectionCount(0) - _gen0AtFirstFrame}"));
     }
 

@@ -75,7 +75,7 @@ internal static class WindowPlacement
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"Ringfall: could not keep the window's place in {folder} ({e.Message}).");
+            Startup.Terminal.Error($"Ringfall: could not keep the window's place in {folder} ({e.Message}).");
         }
     }
 

@@ -70,7 +70,7 @@ internal static unsafe class X11Errors
         }
         catch (Exception ex)
         {
-            Console.Error.WriteLine("Ringfall: " + ex.Message);
+            Startup.Terminal.Error("Ringfall: " + ex.Message);
         }
         Environment.Exit(0);
         return 0;

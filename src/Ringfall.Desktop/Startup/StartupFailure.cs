@@ -34,7 +34,7 @@ internal static class StartupFailure
     }
 
     /// <summary>The line on stderr.</summary>
-    public static void Print(string title, string message) => Console.Error.WriteLine($"{title}: {message}");
+    public static void Print(string title, string message) => Terminal.Error($"{title}: {message}");
 }
 
 /// <summary>A start-up problem found by the program itself (a missing font), with the message to show.</summary>

@@ -9,11 +9,19 @@ internal sealed record UserPaths(string? Data, string? Cache, string? Pictures)
     private const string InMemory = "progress is kept in memory for this run only";
     private const string NoShares = "sharing a screenshot will not work in this run";
 
-    public static UserPaths Resolve(string? dataDirFlag, GameLog log)
+    /// <param name="headless">
+    /// A run without a window (tests, benchmarks, a look at a seed) never touches the player's save: it keeps
+    /// progress in memory unless it is given a folder (<paramref name="dataDirFlag"/> or RINGFALL_DATA_DIR).
+    /// </param>
+    public static UserPaths Resolve(string? dataDirFlag, bool headless, GameLog log)
     {
-        string? data = dataDirFlag ?? UserFolders.Data();
+        string? data = dataDirFlag ?? (headless ? GivenDataFolder() : UserFolders.Data());
         string? cache = UserFolders.Cache();
-        if (data is null && cache is null)
+        if (headless && data is null)
+        {
+            if (cache is null) log.Warning($"No cache folder (HOME is not set or is not a folder, nor is XDG_CACHE_HOME): {NoShares}.");
+        }
+        else if (data is null && cache is null)
             log.Warning($"No home folder to keep the game's files in (HOME is not set or is not a folder, nor are XDG_DATA_HOME and XDG_CACHE_HOME): {InMemory}, and {NoShares}.");
         else if (data is null)
             log.Warning($"No folder for saved progress (HOME is not set or is not a folder, nor is XDG_DATA_HOME): {InMemory}.");
@@ -24,4 +32,7 @@ internal sealed record UserPaths(string? Data, string? Cache, string? Pictures)
         // The pictures folder is made when the first picture is saved; the player may never share one.
         return new UserPaths(data, cache, UserFolders.Pictures());
     }
+
+    private static string? GivenDataFolder() =>
+        Environment.GetEnvironmentVariable(UserFolders.DataOverrideVariable) is { Length: > 0 } folder ? folder : null;
 }

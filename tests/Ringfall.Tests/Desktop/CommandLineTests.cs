@@ -24,6 +24,9 @@ public class CommandLineTests
         { new[] { "--revive-chance", "NaN" }, "--revive-chance: 'NaN' is not a finite number; expected --revive-chance P, P a number from 0 to 1; see --help" },
         { new[] { "--revive-chance", "-0.1" }, "--revive-chance: '-0.1' is out of range; expected --revive-chance P, P a number from 0 to 1; see --help" },
         { new[] { "--frame-time", "0" }, "--frame-time: '0' is out of range; expected --frame-time S, S a number of seconds above 0 and below 10; see --help" },
+        // Checked as the float the game uses: both are inside the range as written, and 0 and 10 as floats.
+        { new[] { "--frame-time", "1e-50" }, "--frame-time: '1e-50' is out of range; expected --frame-time S, S a number of seconds above 0 and below 10; see --help" },
+        { new[] { "--frame-time", "9.9999999999" }, "--frame-time: '9.9999999999' is out of range; expected --frame-time S, S a number of seconds above 0 and below 10; see --help" },
         { new[] { "--frame-time", "Infinity" }, "--frame-time: 'Infinity' is not a finite number; expected --frame-time S, S a number of seconds above 0 and below 10; see --help" },
         { new[] { "--data-dir", "--autoplay" }, "--data-dir: DIR is missing ('--autoplay' is a flag, not a value); expected --data-dir DIR, DIR a folder; see --help" },
         { new[] { "--content-dir", " " }, "--content-dir: the path is empty; expected --content-dir DIR, DIR a folder; see --help" },
@@ -87,5 +90,23 @@ public class CommandLineTests
         Assert.Null(CommandLine.Parse(new[] { "--screenshot-every", "6", P("shots") }).PrepareOutputs());
         Assert.True(Directory.Exists(P("shots")));
         Assert.StartsWith("--screenshot-every: cannot write", CommandLine.Parse(new[] { "--screenshot-every", "6", P("no", "shots") }).PrepareOutputs());
+    }
+
+    [Fact]
+    public void A_folder_where_a_file_stands_is_refused_as_a_file_and_the_data_folder_is_left_for_the_start_up_to_make()
+    {
+        using var dir = new TempDir();
+        string file = Path.Combine(dir.Path, "file");
+        File.WriteAllText(file, "x");
+
+        Assert.Equal($"--gallery: cannot write '{file}/pictures': '{file}' is a file, not a folder",
+            CommandLine.Parse(new[] { "--gallery", file + "/pictures" }).PrepareOutputs());
+        Assert.Equal($"--screenshot-every: cannot write '{file}/a/b': '{file}' is a file, not a folder",
+            CommandLine.Parse(new[] { "--screenshot-every", "3", file + "/a/b" }).PrepareOutputs());
+        Assert.Equal($"--data-dir: '{file}' is a file, not a folder", CommandLine.Parse(new[] { "--data-dir", file }).PrepareOutputs());
+        Assert.Equal($"--data-dir: cannot use '{file}/data': '{file}' is a file, not a folder", CommandLine.Parse(new[] { "--data-dir", file + "/data" }).PrepareOutputs());
+
+        Assert.Null(CommandLine.Parse(new[] { "--data-dir", Path.Combine(dir.Path, "new", "data") }).PrepareOutputs());
+        Assert.False(Directory.Exists(Path.Combine(dir.Path, "new")));
     }
 }

@@ -74,6 +74,7 @@ public sealed class WindowSmokeTests : IDisposable
     [WindowTheory]
     [InlineData("windowclose")]
     [InlineData("TERM")]
+    [InlineData("HUP")]
     public void AWindowDestroyedUnderTheProgramOrAStopSignalEndsItWithZeroAndTheStoreWritten(string end)
     {
         string data = Path.Combine(_dir, "data");
@@ -196,18 +197,20 @@ public sealed class WindowSmokeTests : IDisposable
         shot.ShareAtLeast(215, QuitCardMargin.X0, QuitCardMargin.Y0, QuitCardMargin.X1, QuitCardMargin.Y1) > 0.9
         && shot.ShareAtLeast(215, AboveQuitCard.X0, AboveQuitCard.Y0, AboveQuitCard.X1, AboveQuitCard.Y1) < 0.5;
 
-    // raylib would crash the process in both cases: no display named, and a display that is not there.
+    // raylib would crash the process in each case: no display named, a display that is not there, and a Wayland
+    // session without XWayland.
     [Theory]
-    [InlineData(null)]
-    [InlineData(":9999")]
-    public void WithoutADisplayItSaysSoAndExitsWithTwo(string? display)
+    [InlineData(null, null, "no display (DISPLAY is not set)")]
+    [InlineData(":9999", null, "no display (")]
+    [InlineData(null, "wayland-0", "the game needs X11, or XWayland on a Wayland desktop")]
+    public void WithoutADisplayItSaysSoAndExitsWithTwo(string? display, string? wayland, string says)
     {
         if (!OperatingSystem.IsLinux()) return;
         using var game = GameProcess.Start(_dir, new[] { "--data-dir", Path.Combine(_dir, "data"), "--frames", "5" },
-            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
         Assert.True(game.WaitForExit(Patience));
         Assert.Equal(2, game.ExitCode);
-        Assert.Contains("DISPLAY", game.Stderr);
+        Assert.Contains(says, Assert.Single(game.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     public void Dispose()
