@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using System.Text.RegularExpressions;
 
 namespace Ringfall.Platform;
 
@@ -9,7 +8,7 @@ namespace Ringfall.Platform;
 /// directly with the link as its one argument, never through a shell. Anything else is refused and logged.
 /// A desktop has no store app, so a market link opens the same app's page on the web store.
 /// </summary>
-public sealed partial class DesktopUrlOpener : IUrlOpener
+public sealed class DesktopUrlOpener : IUrlOpener
 {
     public const string MarketPrefix = "market://details?id=";
     public const string StoreDetailsPath = "/store/apps/details?id=";
@@ -106,23 +105,17 @@ public sealed partial class DesktopUrlOpener : IUrlOpener
         if (url.StartsWith(MarketPrefix, StringComparison.Ordinal))
         {
             string id = url[MarketPrefix.Length..];
-            return IsPackageName(id) ? store + StoreDetailsPath + id : null;
+            return PackageName.IsValid(id) ? store + StoreDetailsPath + id : null;
         }
         string web = store + StoreDetailsPath;
-        if (IsWebStore(store) && url.StartsWith(web, StringComparison.Ordinal) && IsPackageName(url[web.Length..])) return url;
+        if (IsWebStore(store) && url.StartsWith(web, StringComparison.Ordinal) && PackageName.IsValid(url[web.Length..])) return url;
         return null;
     }
-
-    /// <summary>A package name as stores know it: dot-separated words of letters, digits and underscores, each starting with a letter.</summary>
-    public static bool IsPackageName(string id) => id.Length <= 255 && PackagePattern().IsMatch(id);
 
     // Only a plain http(s) address without query or fragment may be configured as the store.
     private static bool IsWebStore(string address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp)
         && u.Query.Length == 0 && u.Fragment.Length == 0 && !address.Contains('@');
-
-    [GeneratedRegex(@"^[A-Za-z][A-Za-z0-9_]*(\.[A-Za-z][A-Za-z0-9_]*)+$", RegexOptions.CultureInvariant)]
-    private static partial Regex PackagePattern();
 
     private static bool StartProcess(ProcessStartInfo psi)
     {
