@@ -1,6 +1,7 @@
-using Ringfall.Desktop;
-using Ringfall.Desktop.Host;
-using Ringfall.Desktop.Startup;
+using Ringfall.Desktop.Native;
+using Ringfall.Desktop.Window;
+using Ringfall.Host.Diagnostics;
+using Ringfall.Host.Startup;
 using Ringfall.Platform;
 
 // First of all: from here on a stop signal (Ctrl+C, a closed terminal, a logout) ends the run as a window close does.

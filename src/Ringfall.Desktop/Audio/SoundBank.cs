@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Ringfall.Desktop.Diagnostics;
 using Ringfall.Platform;
 
 namespace Ringfall.Desktop.Audio;
@@ -46,7 +47,7 @@ internal sealed unsafe class SoundBank : IDisposable
         finally
         {
             AlsaQuiet.End();
-            Raylib.SetTraceLogLevel(Host.RaylibLog.Level);
+            Raylib.SetTraceLogLevel(RaylibLog.Level);
         }
         if (!_deviceOpen)
         {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Ringfall.Desktop.Host;
+namespace Ringfall.Host.Diagnostics;
 
 /// <summary>
 /// The window's measurement files, written as the run goes so a killed or crashed run still leaves its data:

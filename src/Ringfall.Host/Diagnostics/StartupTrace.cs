@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
-namespace Ringfall.Desktop.Host;
+namespace Ringfall.Host.Diagnostics;
 
 /// <summary>
 /// What runs before the first frame, in order, in milliseconds since the process started (the main thread

@@ -1,6 +1,6 @@
 using Ringfall.Platform;
 
-namespace Ringfall.Desktop.Host;
+namespace Ringfall.Host.Input;
 
 /// <summary>
 /// Pauses the game when the window loses focus, as players expect of a desktop game: the host stops running

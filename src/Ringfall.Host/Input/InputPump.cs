@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ringfall.Platform;
 
-namespace Ringfall.Desktop.Host;
+namespace Ringfall.Host.Input;
 
 /// <summary>A key or gamepad button that went down since the last poll, as the window reported it.</summary>
 public enum HostKey : byte

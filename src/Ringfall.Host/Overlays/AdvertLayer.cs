@@ -1,7 +1,7 @@
 using System.Globalization;
 using Ringfall.Platform;
 
-namespace Ringfall.Desktop.Overlays;
+namespace Ringfall.Host.Overlays;
 
 /// <summary>
 /// The stand-in network's full-window advert as the player meets it: the host runs its clock by real time,

@@ -1,6 +1,6 @@
 using Ringfall.Platform;
 
-namespace Ringfall.Desktop.Overlays;
+namespace Ringfall.Host.Overlays;
 
 /// <summary>
 /// A control of a host overlay (a close button, OPEN, QUIT): it fires on a release over it after a press on

@@ -1,6 +1,6 @@
 using Ringfall.Platform;
 
-namespace Ringfall.Desktop.Overlays;
+namespace Ringfall.Host.Overlays;
 
 /// <summary>
 /// The card that says why the game cannot go on, as the only layer of its window: it takes every press and

@@ -1,6 +1,6 @@
 using Ringfall.Platform;
 
-namespace Ringfall.Desktop.Overlays;
+namespace Ringfall.Host.Overlays;
 
 /// <summary>
 /// The desktop's leaderboard screen, up while the leaderboard service says it is visible: as a system screen

@@ -1,6 +1,7 @@
+using Ringfall.Host.Services;
 using Ringfall.Platform;
 
-namespace Ringfall.Desktop.Overlays;
+namespace Ringfall.Host.Overlays;
 
 /// <summary>
 /// Short notes from the desktop services, shown across the top of the view for a few seconds: where a shared

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Ringfall.Desktop;
+namespace Ringfall.Host.Startup;
 
 /// <summary>
 /// The program's flags, read strictly: a value slot never takes the next flag as its value, every value is

@@ -1,6 +1,4 @@
-using Ringfall.Desktop.Host;
-
-namespace Ringfall.Desktop;
+namespace Ringfall.Host.Startup;
 
 /// <summary>Runs the game without a window until the frame or level limit, or until the game quits.</summary>
 internal static class HeadlessRun

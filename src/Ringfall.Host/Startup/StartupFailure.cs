@@ -1,4 +1,4 @@
-namespace Ringfall.Desktop.Startup;
+namespace Ringfall.Host.Startup;
 
 /// <summary>What the player is told when the game cannot start: a title and one message, never a stack trace.</summary>
 internal static class StartupFailure

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Ringfall.Desktop.Host;
+namespace Ringfall.Host.Startup;
 
 /// <summary>
 /// SIGTERM (a logout, a shutdown, a service manager), SIGINT (Ctrl+C) and SIGHUP (the terminal was closed) end

@@ -1,6 +1,6 @@
 using Ringfall.Platform;
 
-namespace Ringfall.Desktop.Startup;
+namespace Ringfall.Host.Startup;
 
 /// <summary>
 /// The program's two outputs. Stdout carries the closing summary line (and --help) and nothing else, so a

@@ -1,6 +1,6 @@
 using Ringfall.Platform;
 
-namespace Ringfall.Desktop.Startup;
+namespace Ringfall.Host.Startup;
 
 /// <summary>The folders of one run, made ready (owner-only) before anything writes to them. A null folder is
 /// one the run goes without, after one warning; never a stand-in in the shared temporary folder.</summary>

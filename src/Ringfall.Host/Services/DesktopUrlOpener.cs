@@ -1,7 +1,8 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Ringfall.Platform;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Host.Services;
 
 /// <summary>
 /// Opens the store links the game builds with the desktop's own opener (xdg-open, open or explorer), started

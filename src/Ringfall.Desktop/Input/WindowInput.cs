@@ -1,9 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Ringfall.Desktop.Window;
+using Ringfall.Host.Input;
 using Ringfall.Platform;
 
-namespace Ringfall.Desktop.Host;
+namespace Ringfall.Desktop.Input;
 
 /// <summary>
 /// Reads the player's input from raylib for the <see cref="InputPump"/>, and paces the frames.

@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Ringfall.Desktop.Native;
 
-namespace Ringfall.Desktop.Host;
+namespace Ringfall.Desktop.Input;
 
 /// <summary>
 /// The left button's presses and releases as the X server's input devices report them (XInput 2 raw events),

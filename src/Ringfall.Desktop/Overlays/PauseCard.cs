@@ -1,7 +1,8 @@
 using Raylib_cs;
+using Ringfall.Desktop.Widgets;
 using Ringfall.Platform;
 
-namespace Ringfall.Desktop.Widgets;
+namespace Ringfall.Desktop.Overlays;
 
 /// <summary>The card over a paused game: the view dimmed, "PAUSED" and how to go on. Logical pixels.</summary>
 internal sealed class PauseCard

@@ -4,7 +4,7 @@ using Ringfall.Desktop.Rendering;
 using Ringfall.Platform;
 using TextureFilter = Raylib_cs.TextureFilter;
 
-namespace Ringfall.Desktop.Host;
+namespace Ringfall.Desktop.Window;
 
 /// <summary>
 /// Where a frame of the logical view is drawn. When the view sits in the window pixel for pixel, straight into

@@ -2,7 +2,7 @@ using Raylib_cs;
 using Ringfall.Platform;
 using RlImage = Raylib_cs.Image;
 
-namespace Ringfall.Desktop.Host;
+namespace Ringfall.Desktop.Window;
 
 /// <summary>
 /// Reads back the last frame drawn into the logical view (the render texture the window scales), for the

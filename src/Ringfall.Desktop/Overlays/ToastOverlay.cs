@@ -1,8 +1,9 @@
 using Raylib_cs;
-using Ringfall.Desktop.Overlays;
+using Ringfall.Desktop.Widgets;
+using Ringfall.Host.Overlays;
 using Ringfall.Platform;
 
-namespace Ringfall.Desktop.Widgets;
+namespace Ringfall.Desktop.Overlays;
 
 /// <summary>
 /// The desktop services' short notes (<see cref="ToastLayer"/>), drawn across the top of the view.

@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Ringfall.Host.Startup;
 
-namespace Ringfall.Desktop.Host;
+namespace Ringfall.Desktop.Native;
 
 /// <summary>
 /// Keeps X errors from ending the program. Xlib's own handler prints the error and exits with code 1, and
@@ -70,7 +71,7 @@ internal static unsafe class X11Errors
         }
         catch (Exception ex)
         {
-            Startup.Terminal.Error("Ringfall: " + ex.Message);
+            Terminal.Error("Ringfall: " + ex.Message);
         }
         Environment.Exit(0);
         return 0;

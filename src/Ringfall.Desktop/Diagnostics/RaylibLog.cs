@@ -1,8 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Ringfall.Host.Startup;
 
-namespace Ringfall.Desktop.Host;
+namespace Ringfall.Desktop.Diagnostics;
 
 /// <summary>
 /// raylib's own log lines go to stderr through its trace-log callback, so stdout carries only the game's
@@ -32,7 +33,7 @@ internal static unsafe partial class RaylibLog
         try
         {
             if (level < (int)s_level) return;
-            Startup.Terminal.Error($"raylib: {Name(level)}: {Format(format, args)}");
+            Terminal.Error($"raylib: {Name(level)}: {Format(format, args)}");
         }
         catch (Exception)
         {

@@ -1,4 +1,6 @@
-namespace Ringfall.Platform;
+using Ringfall.Platform;
+
+namespace Ringfall.Host.Services;
 
 /// <summary>
 /// The share sheet of a desktop: the shared file is copied into a pictures folder the player can find, the

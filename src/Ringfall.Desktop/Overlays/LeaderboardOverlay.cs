@@ -1,10 +1,11 @@
 using System.Globalization;
 using Raylib_cs;
-using Ringfall.Desktop.Host;
-using Ringfall.Desktop.Overlays;
+using Ringfall.Desktop.Widgets;
+using Ringfall.Desktop.Window;
+using Ringfall.Host.Overlays;
 using Ringfall.Platform;
 
-namespace Ringfall.Desktop.Widgets;
+namespace Ringfall.Desktop.Overlays;
 
 /// <summary>
 /// The desktop's leaderboard screen (<see cref="LeaderboardLayer"/>): the best score kept on this machine

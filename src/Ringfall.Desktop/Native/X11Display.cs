@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Ringfall.Desktop.Host;
+namespace Ringfall.Desktop.Native;
 
 /// <summary>
 /// Whether the X display named by DISPLAY can be opened. raylib crashes the process when it cannot open

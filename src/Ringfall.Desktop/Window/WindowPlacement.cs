@@ -1,8 +1,10 @@
 using System.Text.Json;
 using Raylib_cs;
+using Ringfall.Desktop.Native;
+using Ringfall.Host.Startup;
 using Ringfall.Platform;
 
-namespace Ringfall.Desktop.Host;
+namespace Ringfall.Desktop.Window;
 
 /// <summary>
 /// Opens the window at a size that fits the screen: the one the player left it at last time when it still
@@ -75,7 +77,7 @@ internal static class WindowPlacement
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Startup.Terminal.Error($"Ringfall: could not keep the window's place in {folder} ({e.Message}).");
+            Terminal.Error($"Ringfall: could not keep the window's place in {folder} ({e.Message}).");
         }
     }
 

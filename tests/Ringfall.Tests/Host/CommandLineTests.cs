@@ -1,7 +1,7 @@
-using Ringfall.Desktop;
+using Ringfall.Host.Startup;
 using Xunit;
 
-namespace Ringfall.Tests.Desktop;
+namespace Ringfall.Tests.Host;
 
 /// <summary>The program's flags: strict value slots, ranges, window-only flags, and outputs checked before the run.</summary>
 public class CommandLineTests

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ringfall.Desktop.Host;
+namespace Ringfall.Desktop.Window;
 
 /// <summary>Where the logical view sits in the window: scaled to fit, keeping its shape, centred with bands.</summary>
 internal readonly record struct Letterbox(float X, float Y, float Width, float Height, float Scale)

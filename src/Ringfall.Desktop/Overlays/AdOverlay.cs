@@ -1,9 +1,10 @@
 using System.Globalization;
 using Raylib_cs;
-using Ringfall.Desktop.Overlays;
+using Ringfall.Desktop.Widgets;
+using Ringfall.Host.Overlays;
 using Ringfall.Platform;
 
-namespace Ringfall.Desktop.Widgets;
+namespace Ringfall.Desktop.Overlays;
 
 /// <summary>
 /// The stand-in adverts as the desktop shows them: the banner along the bottom of the view, and the

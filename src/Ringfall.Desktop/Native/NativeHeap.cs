@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Ringfall.Desktop.Host;
+namespace Ringfall.Desktop.Native;
 
 /// <summary>
 /// glibc's allocator settings for a program whose big native buffers are short-lived: font atlases and

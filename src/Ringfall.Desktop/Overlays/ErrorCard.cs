@@ -2,12 +2,16 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
-using Ringfall.Desktop.Overlays;
+using Ringfall.Desktop.Diagnostics;
+using Ringfall.Desktop.Input;
 using Ringfall.Desktop.Widgets;
+using Ringfall.Desktop.Window;
+using Ringfall.Host.Overlays;
+using Ringfall.Host.Startup;
 using Ringfall.Platform;
 using TextureFilter = Raylib_cs.TextureFilter;
 
-namespace Ringfall.Desktop.Host;
+namespace Ringfall.Desktop.Overlays;
 
 /// <summary>
 /// A card in the window that says why the game cannot go on (bad content, a missing font, a second game on

@@ -1,8 +1,9 @@
-using Ringfall.Desktop.Host;
-using Ringfall.Desktop.Startup;
+using Ringfall.Desktop.Native;
+using Ringfall.Desktop.Overlays;
 using Ringfall.Desktop.Widgets;
+using Ringfall.Host.Startup;
 
-namespace Ringfall.Desktop;
+namespace Ringfall.Desktop.Window;
 
 /// <summary>Runs the game in a real window until it quits, the window is closed, or a frame or level limit is met.</summary>
 internal static class WindowRun

@@ -3,14 +3,21 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Ringfall.Desktop.Audio;
+using Ringfall.Desktop.Diagnostics;
+using Ringfall.Desktop.Input;
+using Ringfall.Desktop.Native;
 using Ringfall.Desktop.Overlays;
 using Ringfall.Desktop.Rendering;
-using Ringfall.Desktop.Startup;
 using Ringfall.Desktop.Widgets;
+using Ringfall.Host.Diagnostics;
+using Ringfall.Host.Input;
+using Ringfall.Host.Overlays;
+using Ringfall.Host.Services;
+using Ringfall.Host.Startup;
 using Ringfall.Platform;
 using TextureFilter = Raylib_cs.TextureFilter;
 
-namespace Ringfall.Desktop.Host;
+namespace Ringfall.Desktop.Window;
 
 /// <summary>
 /// The real window: each frame reads the player's input, runs the game's frame, draws the scene and the
@@ -70,7 +77,7 @@ internal sealed class WindowHost : IDisposable
     public GameSession? Session => _session;
 
     /// <summary>The run's folders: the window's place is kept in the data folder, shares go to the pictures folder.</summary>
-    public Startup.UserPaths? Paths { get; init; }
+    public UserPaths? Paths { get; init; }
 
     /// <summary>Notes of the desktop services (where a share went), once the game runs.</summary>
     public ToastOverlay? Toasts { get; private set; }
