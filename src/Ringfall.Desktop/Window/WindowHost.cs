@@ -292,7 +292,7 @@ internal sealed class WindowHost : IDisposable
         t.EndView();
     }
 
-    // The host paces the frames itself (see InputPump), so raylib's own wait stays off.
+    // The host paces the frames itself (see WindowInput), so raylib's own wait stays off.
     private void ApplyFrameRate()
     {
         if (_appliedFps == 0) return;

@@ -81,9 +81,6 @@ public sealed class InputStack
         public IInputLayer? Owner;
     }
 
-    /// <summary>The layers, topmost first.</summary>
-    public IReadOnlyList<IInputLayer> Layers => _layers;
-
     /// <summary>Puts a layer on top of the others.</summary>
     public void Push(IInputLayer layer)
     {
@@ -97,12 +94,6 @@ public sealed class InputStack
         ArgumentNullException.ThrowIfNull(layer);
         _layers.Add(layer);
     }
-
-    /// <summary>The layer that owns the pointer's press now, or null (no press, or one that went to no one).</summary>
-    public IInputLayer? PointerOwner => _pointer.Owner;
-
-    /// <summary>The layer that owns the smash key's press now, or null.</summary>
-    public IInputLayer? SmashOwner => _smash.Owner;
 
     /// <summary>Hands one frame of input to the layers: the pointer's press, then the keys, then the smash key's press.</summary>
     public void Route(in InputFrame f)

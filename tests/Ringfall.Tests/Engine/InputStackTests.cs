@@ -61,12 +61,10 @@ public class InputStackTests
         Assert.Equal(["top Pointer Began"], top.Seen);
         Assert.Equal(["middle Pointer Began", "middle Pointer Held", "middle Pointer Ended"], middle.Seen);
         Assert.Empty(bottom.Seen);
-        Assert.Null(stack.PointerOwner);
 
         // The next press is offered afresh.
         stack.Route(Pointer(false, true));
         Assert.Equal("bottom Pointer Began", Assert.Single(bottom.Seen));
-        Assert.Same(bottom, stack.PointerOwner);
     }
 
     [Fact]
@@ -85,7 +83,6 @@ public class InputStackTests
 
         Assert.Equal(["bottom Pointer Began", "bottom Pointer Held", "bottom Pointer Lost"], bottom.Seen);
         Assert.Equal(["top Pointer Began"], top.Seen);
-        Assert.Null(stack.PointerOwner);
     }
 
     [Fact]
