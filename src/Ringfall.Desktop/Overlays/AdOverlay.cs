@@ -32,14 +32,16 @@ internal sealed class AdOverlay
     /// <summary>Height of the banner strip in logical pixels (the standard banner is 320 x 50).</summary>
     public const float BannerHeight = 50f;
 
+    /// <summary>The full-window advert, when one is up: over everything else the host draws.</summary>
     public void Draw(int w, int h)
     {
-        if (_layer.Network?.Banner is not null) DrawBanner(w, h);
         if (_layer.Showing is { } shown) DrawFullWindow(shown, w, h);
     }
 
-    private void DrawBanner(int w, int h)
+    /// <summary>The banner, when one is loaded: part of the page, under the pause card and the notes.</summary>
+    public void DrawBanner(int w, int h)
     {
+        if (_layer.Network?.Banner is null) return;
         var strip = new RectF(0f, h - BannerHeight, w, BannerHeight);
         Raylib.DrawRectangle(0, (int)strip.Y, w, (int)BannerHeight, new Color((byte)250, (byte)250, (byte)252, (byte)235));
         Raylib.DrawRectangle(0, (int)strip.Y, w, 1, new Color((byte)200, (byte)200, (byte)210, (byte)255));

@@ -145,6 +145,7 @@ internal sealed class WindowHost : IDisposable
         _widgets.DrawOverlays = (w, h) =>
         {
             _focusRing.Draw();
+            _ads.DrawBanner(w, h);
             if (_pause.Paused) _pauseCard.Draw(w, h);
             Toasts.Draw(w, h);
             _ads.Draw(w, h);
