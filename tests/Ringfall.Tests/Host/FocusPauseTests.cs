@@ -31,7 +31,8 @@ public class FocusPauseTests
         }
     }
 
-    private static (FocusPause Pause, Game Game, InputStack Stack) Paused()
+    // The pause over the game, in a window that has the focus.
+    private static (FocusPause Pause, Game Game, InputStack Stack) Focused()
     {
         var pause = new FocusPause();
         var game = new Game();
@@ -39,9 +40,15 @@ public class FocusPauseTests
         stack.Add(game);
         stack.Push(pause);
         pause.Watch(true);
-        pause.Watch(false);
-        Assert.True(pause.Paused);
         return (pause, game, stack);
+    }
+
+    private static (FocusPause Pause, Game Game, InputStack Stack) Paused()
+    {
+        var paused = Focused();
+        paused.Pause.Watch(false);
+        Assert.True(paused.Pause.Paused);
+        return paused;
     }
 
     private static InputFrame Pointer(bool wasDown, bool down) => InputFrame.FromPointer(wasDown, down, new Vector2(270f, 740f));
@@ -97,12 +104,7 @@ public class FocusPauseTests
     [Fact]
     public void A_hold_in_progress_when_the_focus_goes_ends_for_the_game_and_its_rest_reaches_no_one()
     {
-        var pause = new FocusPause();
-        var game = new Game();
-        var stack = new InputStack();
-        stack.Add(game);
-        stack.Push(pause);
-        pause.Watch(true);
+        var (pause, game, stack) = Focused();
         var smash = new InputFrame { SmashDown = true };
         stack.Route(smash);
         pause.Watch(false);

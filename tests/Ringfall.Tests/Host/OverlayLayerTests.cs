@@ -50,6 +50,25 @@ public class OverlayLayerTests
         d.Frame();
     }
 
+    // One key or gamepad button, as its frames reach the world.
+    private static void Send(GameDriver d, string input)
+    {
+        switch (input)
+        {
+            case "Escape": d.Back(); d.Frame(); break;
+            case "Enter": d.Key(FocusKey.Confirm); d.Frame(); break;
+            case "Tab": d.Key(FocusKey.Next); d.Frame(); break;
+            case "gamepad A":
+                d.SmashDown = true;
+                d.Key(FocusKey.ConfirmOrSmash);
+                d.Frame();
+                d.SmashDown = false;
+                d.Frame();
+                break;
+            default: throw new ArgumentException(input);
+        }
+    }
+
     public static TheoryData<AdFormat, string, bool> AdvertInputs => new()
     {
         { AdFormat.Interstitial, "Escape", true },
@@ -75,20 +94,9 @@ public class OverlayLayerTests
         bool earned = input.EndsWith("reward earned", StringComparison.Ordinal);
         if (earned) layer.Advance(shown.Duration + 0.1f);
         var close = layer.CloseRect.Center;
-        switch (input.Split(',')[0])
-        {
-            case "Escape": d.Back(); d.Frame(); break;
-            case "Enter": d.Key(FocusKey.Confirm); d.Frame(); break;
-            case "Tab": d.Key(FocusKey.Next); d.Frame(); break;
-            case "gamepad A":
-                d.SmashDown = true;
-                d.Key(FocusKey.ConfirmOrSmash);
-                d.Frame();
-                d.SmashDown = false;
-                d.Frame();
-                break;
-            case "close control": Click(d, close, input.Contains("off it") ? new Vector2(270f, 500f) : close); break;
-        }
+        string what = input.Split(',')[0];
+        if (what == "close control") Click(d, close, input.Contains("off it") ? new Vector2(270f, 500f) : close);
+        else Send(d, what);
         d.Frame();
 
         Assert.Equal(closes, shown.IsClosed);
@@ -186,19 +194,8 @@ public class OverlayLayerTests
     {
         var (d, toast, opened, picture) = Toast();
         using var _ = d;
-        switch (input)
-        {
-            case "OPEN": Click(d, ToastLayer.OpenButton.Center); break;
-            case "Enter": d.Key(FocusKey.Confirm); d.Frame(); break;
-            case "Escape": d.Back(); d.Frame(); break;
-            default:
-                d.SmashDown = true;
-                d.Key(FocusKey.ConfirmOrSmash);
-                d.Frame();
-                d.SmashDown = false;
-                d.Frame();
-                break;
-        }
+        if (input == "OPEN") Click(d, ToastLayer.OpenButton.Center);
+        else Send(d, input);
         Assert.Null(toast.Title);
         Assert.Equal(input == "Escape" ? [] : new[] { picture }, opened.Select(p => p.ArgumentList.Single()));
         // The key was the toast's: TAP TO PLAY (the menu's focused button) was not pressed, no quit panel came.
@@ -219,13 +216,8 @@ public class OverlayLayerTests
         d.World.Input.Layers.Push(layer);
         d.Frames(40);
         d.World.Services.Leaderboard.ShowLeaderboard();
-        switch (input)
-        {
-            case "Escape": d.Back(); d.Frame(); break;
-            case "Enter": d.Key(FocusKey.Confirm); d.Frame(); break;
-            case "Tab": d.Key(FocusKey.Next); d.Frame(); break;
-            default: Click(d, layer.CloseRect.Center, input.Contains("off it") ? new Vector2(270f, 100f) : null); break;
-        }
+        if (input.StartsWith("CLOSE", StringComparison.Ordinal)) Click(d, layer.CloseRect.Center, input.Contains("off it") ? new Vector2(270f, 100f) : null);
+        else Send(d, input);
         Assert.Equal(!closes, layer.Visible);
         Assert.False(d.Ball.isGameStarted);
         Assert.False(d.Screens.panel_quitGame!.ActiveInHierarchy);
