@@ -95,6 +95,8 @@ internal sealed class WindowHost : IDisposable
             StartupTrace.Mark("font-rasterised");
             return rasterised;
         });
+        // So are the sounds, which need no window either.
+        var sounds = Task.Run(ToneSynth.MakeAll);
         if (!WindowPlacement.Open(Paths?.Data, remember: true))
         {
             Terminal.Error("Ringfall: the window could not be opened (is the display in DISPLAY reachable?). Use --headless to run without one.");
@@ -134,6 +136,7 @@ internal sealed class WindowHost : IDisposable
         _world.Services.Urls = opener;
         _notes = new ToastLayer(share, opener);
         Toasts = new ToastOverlay(_notes, _widgets.Sprites, _text);
+        if (_world.Prefs.Notice is { } notice) _notes.Notify("Progress is not being saved", notice);
         _focusRing = new FocusRing(_world);
         _pauseCard = new PauseCard(_widgets.Sprites, _text);
         // Over the interface and the game, topmost last: what is drawn on top takes the input first.
@@ -151,7 +154,8 @@ internal sealed class WindowHost : IDisposable
             _ads.Draw(w, h);
         };
         StartupTrace.Mark("overlays");
-        _sounds.Load(_world);
+        _sounds.Load(_world, sounds.GetAwaiter().GetResult());
+        if (_cl.SoundLog is { } soundLog) _sounds.LogTo(soundLog);
         StartupTrace.Mark("sounds");
         if (_cl.GalleryDir is not null)
         {
@@ -220,6 +224,7 @@ internal sealed class WindowHost : IDisposable
             // The overlays over the pause run on real time: an advert plays on, a note goes away.
             _advert!.Advance(dt);
             _notes!.Advance(dt);
+            _sounds.Pause(_pause.Paused);
             if (_pause.Paused)
             {
                 // No frame of the game: the layers see the input here, and the pause takes whatever reaches it
@@ -237,7 +242,7 @@ internal sealed class WindowHost : IDisposable
             TakeScreenshots();
 
             _session.EndFrame();
-            _sounds.Play(_world);
+            _sounds.Play(_world, dt);
 
             _target!.Present(_stats);
             _stats.EndFrame();

@@ -68,6 +68,13 @@ public sealed class ToastLayer : IInputLayer
         if (_left > 0f) _left -= realSeconds;
     }
 
+    /// <summary>Shows a note of the host's own (one the platform keeps for the player, such as unsaved progress).</summary>
+    public void Notify(string title, string detail)
+    {
+        OpenPath = null;
+        Show(title, detail);
+    }
+
     bool IInputLayer.OnPress(in Press press)
     {
         if (press.Phase == PressPhase.Began && (Title is null || !Takes(press))) return false;
