@@ -18,6 +18,8 @@ internal static class ScreensBuilder
         var ui = uiObj.AddComponent<UI>();
         ui.clickAudio = GameScene.Sound(uiObj, "click");
         ui.countDownAudio = GameScene.Sound(uiObj, "countdown");
+        // Buttons whose handlers play no click of their own (TAP TO PLAY, NEXT LEVEL, RESTART) still click.
+        world.Widgets.PressSound = GameScene.Sound(uiObj, "click");
         ui.colorStart = Rgba.FromHex(0xFFD166);
         ui.colorEnd = Rgba.FromHex(0x06D6A0);
 
@@ -115,7 +117,11 @@ internal static class ScreensBuilder
             ("Restore Button", "icon-restore", ui.RestorePurchases),
         };
         for (int i = 0; i < side.Length; i++)
-            IconBtn(world, menu, side[i].Name, new(1f, 0f), new(-90f, 120f + i * 150f), side[i].Icon, side[i].Handler);
+        {
+            var b = IconBtn(world, menu, side[i].Name, new(1f, 0f), new(-90f, 120f + i * 150f), side[i].Icon, side[i].Handler);
+            // The back key closes the settings row while it is open, as the gear does, before it would open the quit panel.
+            if (side[i].Handler == ui.SettingsClicked) b.IsCancelWhen = () => ui.IsActiveSettingObject != 0;
+        }
         var howTo = Group(world, canvasObj, "How To Play");
         howTo.SetActive(false);
         ui.HowToPlayPage = howTo;

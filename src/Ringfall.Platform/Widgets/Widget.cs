@@ -112,12 +112,25 @@ public sealed partial class Button : Widget
     /// <summary>The panel's "no" or close: the back key presses it while its panel is the one on top.</summary>
     public bool IsCancel;
 
+    /// <summary>
+    /// Makes it the back key's button while this says so: a toggle whose open state the rules keep (the settings
+    /// gear, which closes the row it opened). Asked only when the back key is pressed.
+    /// </summary>
+    public Func<bool>? IsCancelWhen;
+
     /// <summary>True while the pointer that went down on it is held.</summary>
     public bool IsPressed { get; internal set; }
 
-    /// <summary>Runs the listeners as a release over the button would, each guarded like a hook.</summary>
+    /// <summary>
+    /// Runs the listeners as a release over the button would, each guarded like a hook. A press whose listeners
+    /// sound nothing of their own is still heard: the interface's <see cref="WidgetSystem.PressSound"/> plays.
+    /// </summary>
     public void Click()
     {
+        var audio = World.Audio;
+        long before = audio.PlaysSoFar;
         for (int i = 0; i < OnClick.Count; i++) World.Guard(OnClick[i]);
+        var press = World.Widgets.PressSound;
+        if (audio.PlaysSoFar == before && Exists(press)) press!.Play();
     }
 }

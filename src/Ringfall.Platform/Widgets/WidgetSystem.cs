@@ -4,13 +4,17 @@ namespace Ringfall.Platform;
 
 /// <summary>
 /// Lays widgets out on the logical screen, turns presses into button clicks and keeps the interface's presses
-/// from the game (step 4 of the frame), and moves the keyboard focus between a panel's buttons.
+/// from the game (its layer of the input stack, routed at step 4 of the frame), and moves the keyboard focus
+/// between a panel's buttons.
 /// </summary>
 public sealed partial class WidgetSystem
 {
     private readonly World _world;
 
     internal WidgetSystem(World world) { _world = world; }
+
+    /// <summary>The sound of a button press whose listeners play none of their own; set by the scene, none by default.</summary>
+    public AudioSource? PressSound { get; set; }
 
     /// <summary>Scale from the canvas's reference pixels to logical screen pixels.</summary>
     public float ScaleOf(Canvas canvas)
