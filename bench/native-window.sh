@@ -44,7 +44,7 @@ xvfb-run -a -s "-screen 0 1280x1100x24" bash -c '
     done
     echo "$line"
   done
-  "$out/this/Ringfall" --frames 2 --frame-log "$out/startup-frames.txt" --data-dir "$out/startup-data" 2>/dev/null | grep "^startup:" >"$out/startup.txt" || true
+  "$out/this/Ringfall" --frames 2 --frame-log "$out/startup-frames.txt" --data-dir "$out/startup-data" 2>&1 | grep "^startup:" >"$out/startup.txt" || true
 ' _ "$out" "$rounds" "${builds[@]}"
 echo "load average after:  $(cut -d' ' -f1-3 /proc/loadavg)"
 

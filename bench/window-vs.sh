@@ -27,7 +27,7 @@ xvfb-run -a -s "-screen 0 ${screen}x24" bash -c '
   out=$1 other=$2 rounds=$3 frames=$4 a_env=$5 b_env=$6
   play() { # tree env name round
     env $2 dotnet "$1/src/Ringfall.Desktop/bin/Release/net10.0/Ringfall.dll" --autoplay --seed 1 --uncapped --frames "$frames" \
-      --frame-log "$out/$3-$4.frames" --data-dir "$out/data-$3-$4" >"$out/$3-$4.out" 2>/dev/null
+      --frame-log "$out/$3-$4.frames" --data-dir "$out/data-$3-$4" >"$out/$3-$4.out" 2>&1
     echo "$(grep -o "median_ms=[0-9.]*\|p95_ms=[0-9.]*\|cpu_ms_per_frame=[0-9.]*\|rss_kb=[0-9]*" "$out/$3-$4.out" | cut -d= -f2 | tr "\n" " ")load $(cut -d" " -f1 /proc/loadavg)" >"$out/$3-$4.line"
   }
   for r in $(seq 1 "$rounds"); do

@@ -37,8 +37,11 @@ internal sealed class DistanceFieldFont
         Fallback = index.TryGetValue('?', out int q) ? q : 0;
     }
 
-    /// <summary>One byte of distance a texel, top row first (see <see cref="DistanceField.Encode"/>).</summary>
-    public byte[] Atlas { get; }
+    /// <summary>One byte of distance a texel, top row first (see <see cref="DistanceField.Encode"/>); empty once uploaded.</summary>
+    public byte[] Atlas { get; private set; }
+
+    /// <summary>Lets the atlas's texels go once the graphics card has them; the glyphs' places stay.</summary>
+    public void ReleaseAtlas() => Atlas = [];
 
     public int AtlasWidth { get; }
 

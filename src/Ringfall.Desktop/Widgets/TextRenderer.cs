@@ -97,6 +97,7 @@ internal sealed unsafe class TextRenderer : IDisposable
                 Raylib.SetTextureFilter(_atlas, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(_atlas, Raylib_cs.TextureWrap.Clamp);
                 _shader.SetAtlas(font.AtlasWidth, font.AtlasHeight);
+                font.ReleaseAtlas();
                 _font = font;
             }
         }

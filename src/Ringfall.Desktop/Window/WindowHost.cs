@@ -157,6 +157,11 @@ internal sealed class WindowHost : IDisposable
         _sounds.Load(_world, sounds.GetAwaiter().GetResult());
         if (_cl.SoundLog is { } soundLog) _sounds.LogTo(soundLog);
         StartupTrace.Mark("sounds");
+        // What the start-up made and dropped (the content's text, the scene's construction, the font's distance
+        // work) is collected before the first frame: that frame's shader compiles set the window's peak memory,
+        // and the garbage would sit under it. A few milliseconds, once.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        StartupTrace.Mark("collected");
         if (_cl.GalleryDir is not null)
         {
             _gallery = new ScreenGallery();
