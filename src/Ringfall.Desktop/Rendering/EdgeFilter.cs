@@ -48,6 +48,13 @@ internal sealed class EdgeFilter : IDisposable
 
     public EdgeFilter(EdgeSmoothing mode) { Mode = mode; }
 
+    /// <summary>
+    /// The most pixels a view is smoothed at: twice those of 540 x 960. A larger view (a full screen) has pixels
+    /// half the size or less, so its stair steps are half as long, while the pass's cost grows with every pixel
+    /// (at 1080 x 1920 it would take the frame from 2.2 to 3.6 times the 540 x 960 frame's time).
+    /// </summary>
+    public const int MostPixels = 2 * 540 * 960;
+
     /// <summary>Whether the scene goes through this filter at all.</summary>
     public bool Enabled => Mode != EdgeSmoothing.Off;
 

@@ -300,7 +300,7 @@ internal sealed class WindowHost : IDisposable
         var t = _target!;
         t.Begin();
         var view = t.View;
-        if (_edges!.Enabled)
+        if (_edges!.Enabled && view.Width * view.Height <= EdgeFilter.MostPixels)
         {
             // The smoothing pass works at the view's pixel size, made again when the window changes size.
             _edges.Load(view.Width, view.Height);
