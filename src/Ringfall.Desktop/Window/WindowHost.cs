@@ -89,6 +89,7 @@ internal sealed class WindowHost : IDisposable
     public int Run()
     {
         RaylibLog.Install(_cl.Verbose);
+        WindowIcon.Preload();
         // The font's atlases are drawn meanwhile: a good part of the start-up, and no OpenGL in it.
         var font = Task.Run(() =>
         {
