@@ -52,7 +52,8 @@ internal static class ErrorCard
         var target = new ViewTarget(WindowHost.ViewWidth, WindowHost.ViewHeight);
         string fontPath = Path.Combine(AppContext.BaseDirectory, "Assets", TextRenderer.FontFileName);
         bool ownFont = File.Exists(fontPath);
-        Font font = ownFont ? Raylib.LoadFontEx(fontPath, 48, null, 0) : Raylib.GetFontDefault();
+        // Rasterised large enough for the card's title in a full screen of twice the view's size.
+        Font font = ownFont ? Raylib.LoadFontEx(fontPath, 64, null, 0) : Raylib.GetFontDefault();
         if (ownFont)
         {
             // Smaller windows show the text below the size it was rasterised at.
