@@ -194,11 +194,11 @@ public class LevelFlowTests
         d.StartPlaying();
         var ui = d.Screens;
         d.Ball.Fail();
-        ui.StartSequence("reviveCoroutine");
+        ui.StartSequence(ui.reviveCoroutine(), nameof(UI.reviveCoroutine));
         d.Ball.ReviveSuccess(); // hides the revive block for the rest of the scene
         d.Frames(5);
         d.Ball.Fail();
-        ui.StartSequence("reviveCoroutine");
+        ui.StartSequence(ui.reviveCoroutine(), nameof(UI.reviveCoroutine));
         Assert.True(ui.revivePopUpPanel!.ActiveInHierarchy);
         Assert.False(ui.reviveBlock!.ActiveInHierarchy);
         Assert.True(ui.txtTimer!.SceneObject.ActiveInHierarchy);
@@ -230,7 +230,7 @@ public class LevelFlowTests
         d.Frame();
         var ui = d.Screens;
         d.Ball.restartMenu!.SetActive(true);
-        ui.StartSequence("reviveCoroutine");
+        ui.StartSequence(ui.reviveCoroutine(), nameof(UI.reviveCoroutine));
         Assert.True(ui.revivePopUpPanel!.ActiveInHierarchy);
         Assert.False(d.Ball.restartMenu.ActiveInHierarchy);
         Assert.Equal("5", ui.txtTimer!.Text);
@@ -256,7 +256,7 @@ public class LevelFlowTests
         var ui = d.Screens;
         d.FrameTime = 1f;
         d.World.Time.MaxFrameTime = 4f;
-        ui.StartSequence("reviveCoroutine");
+        ui.StartSequence(ui.reviveCoroutine(), nameof(UI.reviveCoroutine));
         d.Frames(4); // the first step took a normal frame: about 0.98 s are left now, shown as 1
         Assert.Equal("1", ui.txtTimer!.Text);
         d.FrameTime = 2f;
