@@ -264,4 +264,27 @@ public class LevelFlowTests
         Assert.Equal("1", ui.txtTimer.Text);
         Assert.Equal(0f, ui.filledImage!.FillAmount);
     }
+
+    [Fact]
+    public void The_revive_button_stops_the_countdown_with_its_number_and_ring_where_they_stood()
+    {
+        using var d = new GameDriver();
+        var ads = new ScriptedAdvertising(d.World.Services.MainThread);
+        d.World.Services.Ads = ads;
+        d.Frame();
+        ads.CompleteInitialization();
+        d.Frame();
+        ads.Of(AdFormat.Rewarded)[^1].IsLoaded = true;
+        var ui = d.Screens;
+        d.Ball.Fail();
+        d.Frames(90);
+        d.Click("Revive Button");
+        string number = ui.txtTimer!.Text;
+        float ring = ui.filledImage!.FillAmount;
+        Assert.InRange(ring, 0.1f, 0.9f);
+        d.Frames(400); // well past the five seconds
+        Assert.Equal((number, ring), (ui.txtTimer.Text, ui.filledImage.FillAmount));
+        Assert.True(ui.revivePopUpPanel!.ActiveInHierarchy);
+        Assert.Equal(0, TestWorlds.CountLogged(d.World, "revive coroutine"));
+    }
 }
