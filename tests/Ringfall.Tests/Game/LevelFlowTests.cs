@@ -269,11 +269,7 @@ public class LevelFlowTests
     public void The_revive_button_stops_the_countdown_with_its_number_and_ring_where_they_stood()
     {
         using var d = new GameDriver();
-        var ads = new ScriptedAdvertising(d.World.Services.MainThread);
-        d.World.Services.Ads = ads;
-        d.Frame();
-        ads.CompleteInitialization();
-        d.Frame();
+        var ads = d.UseScriptedAdverts();
         ads.Of(AdFormat.Rewarded)[^1].IsLoaded = true;
         var ui = d.Screens;
         d.Ball.Fail();
