@@ -156,8 +156,8 @@ public class ComponentGeneratorTests
         Assert.Equal("RF0002", Assert.Single(diagnostics).Id);
     }
 
-    // A sequence or a delayed call named by a string alone was a logged error when the name was wrong; now the
-    // routine or method itself is passed, so a wrong name cannot be written.
+    // A sequence or a delayed call is given its routine or method, never a name alone: a misspelt name must
+    // fail the build, not log an error when the player reaches it.
     [Theory]
     [InlineData("StartSequence(\"Countdown\");", "CS1503")]
     [InlineData("Invoke(\"Reload\", 1f);", "CS7036")]
