@@ -29,11 +29,12 @@ public sealed class StartupWindowTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
+    // The card reads its input as the game does: a click shorter than a frame and a quick Enter count.
     [WindowTheory]
-    [InlineData("content", 1, "Ringfall cannot start: ", "#12345Q")]
-    [InlineData("font", 1, "Ringfall cannot start: ", "DejaVuSans-Bold.ttf is missing")]
-    [InlineData("second game", 3, "Ringfall is already running: ", "Another Ringfall game is using the data folder")]
-    public void A_start_that_cannot_go_on_shows_the_error_card_in_the_window_and_quit_exits_with_its_code(string fault, int code, string title, string detail)
+    [InlineData("content", 1, "Ringfall cannot start: ", "#12345Q", "quick click")]
+    [InlineData("font", 1, "Ringfall cannot start: ", "DejaVuSans-Bold.ttf is missing", "press")]
+    [InlineData("second game", 3, "Ringfall is already running: ", "Another Ringfall game is using the data folder", "Enter")]
+    public void A_start_that_cannot_go_on_shows_the_error_card_in_the_window_and_quit_exits_with_its_code(string fault, int code, string title, string detail, string quit)
     {
         string data = Path.Combine(_dir.Path, "data");
         Directory.CreateDirectory(data);
@@ -79,11 +80,40 @@ public sealed class StartupWindowTests : IDisposable
         var line = Assert.Single(game.Stderr.Split('\n'), l => l.StartsWith(title, StringComparison.Ordinal));
         Assert.Contains(detail, line);
 
-        GameProcess.Press(window, QuitX, QuitY, TimeSpan.FromMilliseconds(250));
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "QUIT did not end the program");
+        switch (quit)
+        {
+            case "quick click": GameProcess.QuickClick(window, QuitX, QuitY); break;
+            case "Enter": GameProcess.Key(window, "Return"); break;
+            default: GameProcess.Press(window, QuitX, QuitY, TimeSpan.FromMilliseconds(250)); break;
+        }
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), $"QUIT ({quit}) did not end the program");
         Assert.Equal(code, game.ExitCode);
         Assert.DoesNotContain("   at ", game.Stderr);
         Assert.DoesNotContain("summary:", game.Stdout);
+    }
+
+    // What stands at prefs.json, then whether the window says that progress is not being saved: a toast across
+    // the top of the menu, whose background shows at this spot.
+    [WindowTheory]
+    [InlineData("a progress file", false)]
+    [InlineData("a FIFO", true)]
+    public void A_progress_file_that_cannot_be_read_is_told_in_a_toast(string what, bool toast)
+    {
+        string data = Path.Combine(_dir.Path, "data");
+        Directory.CreateDirectory(data);
+        string prefs = Path.Combine(data, PreferenceStore.FileName);
+        if (what == "a FIFO") Storage.OddFiles.MakeFifo(prefs);
+        else File.WriteAllText(prefs, "{\"currentLevel\": 2}");
+
+        using var game = GameProcess.Start(_dir.Path, ["--data-dir", data, "--frame-time", "0.0166667", "--screenshot-every", "10", Path.Combine(_dir.Path, "shots")]);
+        game.WaitForWindow(Patience);
+        var (_, shot) = game.ShotAfter(40, Patience);
+
+        var px = shot[395, 140];
+        bool shown = Math.Abs(px.R - 34) + Math.Abs(px.G - 38) + Math.Abs(px.B - 58) < 36;
+        Assert.True(shown == toast, $"the spot of the toast shows {px}");
+        Assert.Equal(toast, game.Stderr.Contains("Preferences: cannot read", StringComparison.Ordinal));
+        Assert.False(game.HasExited);
     }
 
     [SmallScreenFact]
@@ -100,6 +130,15 @@ public sealed class StartupWindowTests : IDisposable
 
         // A remembered place that the screen can no longer hold is not used.
         File.WriteAllText(Path.Combine(data, "window.json"), """{"x":0,"y":0,"width":540,"height":960}""");
+        Assert.Equal(first, OpenOnSmallScreen(data));
+
+        // Nor is one that is no file: it is never waited on or read without end, and a file replaces it at the close.
+        string kept = Path.Combine(data, "window.json");
+        File.Delete(kept);
+        File.CreateSymbolicLink(kept, "/dev/zero");
+        Assert.Equal(first, OpenOnSmallScreen(data));
+        File.Delete(kept);
+        Storage.OddFiles.MakeFifo(kept);
         Assert.Equal(first, OpenOnSmallScreen(data));
     }
 
