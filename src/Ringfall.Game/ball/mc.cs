@@ -80,6 +80,8 @@ public partial class mc : BaseSceneManager<mc>
         SetText(best, "best: " + prefs.GetInt(StoredKeys.BestScore).ToString(CultureInfo.InvariantCulture));
         SetText(levelFrom, (Base.currentLevel + 1).ToString(CultureInfo.InvariantCulture));
         SetText(levelTo, (Base.currentLevel + 2).ToString(CultureInfo.InvariantCulture));
+        // The stored unlocks are the player's: show them, and offer the button only when the coins pay the next one.
+        UpdateObjects();
     }
 
     protected override void OnFrame()
