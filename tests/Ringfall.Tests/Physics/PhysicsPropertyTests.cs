@@ -12,6 +12,7 @@ namespace Ringfall.Tests.Physics;
 /// inside a solid, and a path that went through the collider has raised its event. The oracle works in the
 /// collider's own frame with a point-in-shape test, apart from the code under test.
 /// </summary>
+[HeavyLoad]
 public class PhysicsPropertyTests
 {
     private const int Trials = 400;

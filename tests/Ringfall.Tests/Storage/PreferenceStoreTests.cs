@@ -351,6 +351,7 @@ public sealed partial class PreferenceStoreTests : IDisposable
     private const int WriterKeys = 24;
 
     [Fact]
+    [HeavyLoad]
     public void Killed_writer_always_leaves_a_whole_file()
     {
         string writer = Path.Combine(AppContext.BaseDirectory, "Ringfall.PrefsWriter.dll");
