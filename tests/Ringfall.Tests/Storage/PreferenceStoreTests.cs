@@ -493,6 +493,7 @@ public sealed partial class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    [HeavyLoad]
     public void Killing_the_game_while_it_keeps_a_bad_file_aside_never_loses_the_good_values()
     {
         string game = Window.GameProcess.BuiltGame();
