@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Ringfall.Desktop.Host;
+namespace Ringfall.Desktop.Window;
 
 /// <summary>
 /// The work area of the monitor a window is on, from Windows itself: the monitor less the taskbar and any

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Ringfall.Desktop.Host;
+namespace Ringfall.Desktop.Window;
 
 /// <summary>
 /// The game's icon on its window, in every size shipped beside the program (Assets/icons): the window
