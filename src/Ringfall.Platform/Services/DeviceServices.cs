@@ -49,12 +49,15 @@ public sealed class AppInfo
     /// <summary>The data folder (the preference store's); null when progress is kept in memory only.</summary>
     public string? PersistentDataDirectory { get; set; }
 
-    /// <summary>Base address of the web store; app pages are under /store/apps/details?id=.</summary>
+    /// <summary>Base address of the web store; app pages are under <see cref="StoreDetailsPath"/>.</summary>
     public string StoreWebAddress { get; set; } = "https://play.example";
+
+    /// <summary>Where an app's page sits under <see cref="StoreWebAddress"/>, followed by its package name.</summary>
+    public const string StoreDetailsPath = "/store/apps/details?id=";
 
     /// <summary>The web store's page of an app. The identifier is URL-encoded, so a stray character cannot change the link.</summary>
     public string WebStorePage(string packageName) =>
-        StoreWebAddress.TrimEnd('/') + DesktopUrlOpener.StoreDetailsPath + Uri.EscapeDataString(packageName);
+        StoreWebAddress.TrimEnd('/') + StoreDetailsPath + Uri.EscapeDataString(packageName);
 
     /// <summary>True when running inside an editor; the desktop game never is.</summary>
     public bool IsEditor { get; set; }
