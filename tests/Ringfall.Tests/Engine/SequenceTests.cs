@@ -37,6 +37,22 @@ public partial class SequenceTests
         }
 
         public void Later() => Called++;
+
+        /// <summary>When set, the next frame step starts a one-step sequence.</summary>
+        public bool StartInFrame;
+
+        protected internal override void OnFrame()
+        {
+            if (!StartInFrame) return;
+            StartInFrame = false;
+            StartSequence(Steps(Wait.NextFrame, 1));
+        }
+
+        public IEnumerator<Wait> StartsAnother()
+        {
+            yield return Wait.NextFrame;
+            StartSequence(Steps(Wait.NextFrame, 1));
+        }
     }
 
     private static (World World, Runner Runner) Setup()
@@ -58,6 +74,22 @@ public partial class SequenceTests
         w.RunFrame(0.1f, default);
         w.RunFrame(0.1f, default);
         Assert.Equal(new[] { "step 0 @1", "step 1 @2", "end @3" }, r.Log);
+    }
+
+    // The sequences resume after the frame steps and in one pass: one started earlier in the same frame
+    // has had its first step already and waits for the next frame like any other.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sequence_started_during_a_frame_takes_its_second_step_in_the_next_frame(bool fromFrameStep)
+    {
+        var (w, r) = Setup();
+        if (fromFrameStep) r.StartInFrame = true;
+        else r.StartSequence(r.StartsAnother());
+        w.RunFrame(0.1f, default);
+        Assert.Equal(new[] { "step 0 @2" }, r.Log);
+        w.RunFrame(0.1f, default);
+        Assert.Equal(new[] { "step 0 @2", "end @3" }, r.Log);
     }
 
     [Theory]
@@ -88,16 +120,18 @@ public partial class SequenceTests
     }
 
     [Fact]
-    public void A_sequence_started_by_name_stops_by_that_name_and_ends_with_its_component()
+    public void A_sequence_stops_by_its_name_and_ends_with_its_component()
     {
         var (w, r) = Setup();
-        r.StartSequence("Named");
+        r.StartSequence(r.Named(), nameof(Runner.Named));
+        r.StartSequence(r.Named(), nameof(Runner.Named));
+        r.StartSequence(r.Steps(Wait.NextFrame, 100), nameof(Runner.Steps));
         w.RunFrame(0.1f, default);
-        r.StopSequence("Named");
+        r.StopSequence(nameof(Runner.Named));
         w.RunFrame(0.1f, default);
-        Assert.Equal(2, r.Log.Count);
+        Assert.Equal(4, r.Log.Count(l => l == "named")); // both ran their first two steps, then stopped
+        Assert.Equal(1, w.Sequences.RunningCount); // the one under another name goes on
 
-        r.StartSequence(r.Steps(Wait.NextFrame, 100));
         w.Destroy(r.SceneObject);
         w.RunFrame(0.1f, default); // destroyed at the end of the frame the destroy was asked in
         int after = r.Log.Count;
@@ -119,10 +153,10 @@ public partial class SequenceTests
     }
 
     [Fact]
-    public void A_delayed_call_runs_once_after_its_game_seconds()
+    public void A_delayed_call_runs_once_after_its_game_seconds_and_never_for_a_destroyed_component()
     {
         var (w, r) = Setup();
-        r.Invoke(nameof(Runner.Later), 0.25f);
+        r.Invoke(r.Later, nameof(Runner.Later), 0.25f);
         w.RunFrame(0.1f, default);
         w.RunFrame(0.1f, default);
         Assert.Equal(0, r.Called);
@@ -131,14 +165,15 @@ public partial class SequenceTests
         w.RunFrame(0.1f, default);
         Assert.Equal(1, r.Called);
         Assert.False(r.IsInvoking(nameof(Runner.Later)));
-    }
 
-    [Fact]
-    public void Unknown_routine_or_method_names_are_reported_not_thrown()
-    {
-        var (w, r) = Setup();
-        Assert.Null(r.StartSequence("NoSuchRoutine"));
-        r.Invoke("NoSuchMethod", 0f);
-        Assert.Equal(2, w.Log.ErrorCount);
+        r.Invoke(r.Later, nameof(Runner.Later), 0f); // no time at all still waits for the next frame
+        Assert.Equal(1, r.Called);
+        w.RunFrame(0.1f, default);
+        Assert.Equal(2, r.Called);
+
+        r.Invoke(r.Later, nameof(Runner.Later), 0.25f);
+        w.Destroy(r.SceneObject);
+        for (int i = 0; i < 5; i++) w.RunFrame(0.1f, default);
+        Assert.Equal(2, r.Called);
     }
 }
