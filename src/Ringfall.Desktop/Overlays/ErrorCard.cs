@@ -16,8 +16,8 @@ namespace Ringfall.Desktop.Overlays;
 /// <summary>
 /// A card in the window that says why the game cannot go on (bad content, a missing font, a second game on
 /// the same data folder), with a QUIT button. Drawn in the 540 x 960 view like the game, straight into the
-/// window at its pixel size, letterboxed the same way. It needs nothing of the game, and draws with raylib's own font when the
-/// bundled one is the thing that is missing.
+/// window at its pixel size, letterboxed the same way. It needs nothing of the game, and draws with raylib's
+/// own font when the bundled one is the thing that is missing.
 /// </summary>
 internal static class ErrorCard
 {

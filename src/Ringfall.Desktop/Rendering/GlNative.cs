@@ -6,8 +6,9 @@ namespace Ringfall.Desktop.Rendering;
 /// <summary>
 /// The OpenGL calls rlgl does not offer, taken from the system's OpenGL library: clearing only the depth
 /// buffer (for cameras that keep the colour drawn before them), the renderer's name, a texture's channel
-/// swizzle, and reading a rectangle of the framebuffer back. Where the library cannot be found, <see cref="CanClearDepth"/> is false and the renderer keeps
-/// earlier cameras out of the depth buffer instead, and <see cref="CanShowAsAlpha"/> is false.
+/// swizzle, and reading a rectangle of the framebuffer back. Where the library cannot be found,
+/// <see cref="CanClearDepth"/> is false and the renderer keeps earlier cameras out of the depth buffer instead,
+/// <see cref="CanShowAsAlpha"/> is false, and screenshots fall back to raylib's whole-window read.
 /// </summary>
 internal static unsafe class GlNative
 {

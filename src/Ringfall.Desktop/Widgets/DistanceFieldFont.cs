@@ -6,10 +6,10 @@ namespace Ringfall.Desktop.Widgets;
 /// <summary>
 /// The bundled font as one small distance-field atlas: each glyph rasterised once at <see cref="EmTexels"/>
 /// pixels, turned into distances to its edge (<see cref="DistanceField"/>), and packed with room round it for
-/// an outline and a shadow. The interface shader draws any size from it, sharp at the size shown, with the
-/// outline and the shadow read from the same texels, so a label is one draw whatever its effect. About a
-/// megabyte for every size, where atlases rasterised at several sizes took several. Built on a worker thread
-/// (processor only); uploaded by <see cref="TextRenderer"/>.
+/// an outline and a shadow. The text shader draws any size from it, sharp at the size shown, with the outline
+/// and the shadow read from the same texels, so a label is one draw whatever its effect. Under half a megabyte
+/// for every size (1024 x 424 texels, one byte each), where coverage atlases rasterised at three sizes took
+/// several. Built on a worker thread (processor only); uploaded by <see cref="TextRenderer"/>.
 /// </summary>
 internal sealed class DistanceFieldFont
 {
@@ -76,13 +76,12 @@ internal sealed class DistanceFieldFont
             int most = 0;
             foreach (var (w, h) in sizes) most = Math.Max(most, w * h);
             // The glyphs' cells do not overlap, so the fields are made side by side, each worker with its own memory.
-            var glyphInfo = info;
             Parallel.For(0, codepoints.Length,
                 () => (Field: new DistanceField(), Coverage: new byte[most], Distances: new float[most]),
                 (g, _, work) =>
                 {
                     var (w, h) = sizes[g];
-                    if (w > 0) Rasterise(glyphInfo[g].Image, pad, w, h, places[g], atlas, atlasW, work.Field, work.Coverage, work.Distances);
+                    if (w > 0) Rasterise(info[g].Image, pad, w, h, places[g], atlas, atlasW, work.Field, work.Coverage, work.Distances);
                     return work;
                 },
                 _ => { });

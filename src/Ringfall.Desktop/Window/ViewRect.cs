@@ -10,9 +10,6 @@ internal readonly record struct ViewRect(int X, int Top, int Width, int Height, 
     /// <summary>Framebuffer rows below the view.</summary>
     public int Bottom => FramebufferHeight - Top - Height;
 
-    /// <summary>True when the view covers the whole framebuffer (no bands to clear).</summary>
-    public bool Fills => Width == FramebufferWidth && Height == FramebufferHeight;
-
     public static ViewRect Fit(int viewW, int viewH, int framebufferW, int framebufferH)
     {
         if (framebufferW <= 0 || framebufferH <= 0) return new ViewRect(0, 0, viewW, viewH, viewW, viewH);
