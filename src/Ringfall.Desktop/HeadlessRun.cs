@@ -1,4 +1,5 @@
 using Ringfall.Desktop.Host;
+using Ringfall.Platform;
 
 namespace Ringfall.Desktop;
 
@@ -19,6 +20,7 @@ internal static class HeadlessRun
             if (cl.Levels is int goal && session.LevelsCompleted >= goal) break;
         }
         world.Prefs.Flush();
+        (world.Services.Leaderboard as LocalLeaderboard)?.Flush();
         return 0;
     }
 }
