@@ -160,6 +160,7 @@ internal sealed class WindowHost : IDisposable
         {
             if (_world.Services.Vibration is RecordingVibration v) v.Pulsed -= _scene.Shake;
             _world.Prefs.Flush();
+            (_world.Services.Leaderboard as LocalLeaderboard)?.Flush();
             _logs.Dispose();
         }
         if (X11Errors.Report() is { } gone) Console.Error.WriteLine(gone);
@@ -245,17 +246,7 @@ internal sealed class WindowHost : IDisposable
     private static (string, Color)[] PromotedIcons(PromotedAppDef[] apps)
     {
         var icons = new (string, Color)[apps.Length];
-        for (int i = 0; i < apps.Length; i++)
-        {
-            var words = apps[i].Name.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            string initials = words.Length switch
-            {
-                0 => "?",
-                1 => words[0][..Math.Min(2, words[0].Length)],
-                _ => string.Concat(words[0][..1], words[1][..1]),
-            };
-            icons[i] = (initials.ToUpperInvariant(), Colors.ToColor(apps[i].Color));
-        }
+        for (int i = 0; i < apps.Length; i++) icons[i] = (apps[i].Name, Colors.ToColor(apps[i].Color));
         return icons;
     }
 

@@ -12,8 +12,9 @@ internal sealed class ToastOverlay
 {
     public const float Seconds = 6f;
 
-    public static readonly RectF Card = new(16f, 120f, 508f, 112f);
-    public static readonly RectF OpenButton = new(404f, 166f, 104f, 52f);
+    // At the top, between the menu's two columns of buttons and above its title.
+    public static readonly RectF Card = new(84f, 10f, 372f, 108f);
+    public static readonly RectF OpenButton = new(360f, 20f, 84f, 40f);
     public static readonly Color Background = new(34, 38, 58, 250);
 
     private static readonly Color Accent = new(46, 194, 126, 255);
@@ -52,7 +53,7 @@ internal sealed class ToastOverlay
         {
             _shareVersion = _share.ToastVersion;
             _openPath = _share.LastSavedPath;
-            if (_openPath is not null) Show("Screenshot saved to", _openPath);
+            if (_openPath is not null) Show("Screenshot saved", Folded(_openPath));
             else Show("Screenshot not saved", _share.Toast);
         }
         if (_opener.ToastVersion != _openerVersion)
@@ -85,14 +86,14 @@ internal sealed class ToastOverlay
     {
         if (_left <= 0f || _title is null) return;
         _sprites.Card(Card, Background);
-        float textWidth = Card.Width - 32f - (_openPath is null ? 0f : OpenButton.Width + 12f);
-        _text.DrawString(_title, new RectF(Card.X + 16f, Card.Y + 10f, Card.Width - 32f, 34f), 24f, Color.White, shadow: false, TextAlign.Left);
+        float titleWidth = Card.Width - 28f - (_openPath is null ? 0f : OpenButton.Width + 8f);
+        _text.DrawString(_title, new RectF(Card.X + 14f, Card.Y + 10f, titleWidth, 40f), 20f, Color.White, shadow: false, TextAlign.Left);
         if (_detail is not null)
-            _text.DrawString(_detail, new RectF(Card.X + 16f, Card.Y + 50f, textWidth, 52f), 17f, new Color(210, 214, 230, 255), shadow: false, TextAlign.Left);
+            _text.DrawString(_detail, new RectF(Card.X + 14f, Card.Y + 54f, Card.Width - 28f, 46f), 15f, new Color(210, 214, 230, 255), shadow: false, TextAlign.Left);
         if (_openPath is null) return;
         bool held = _pressedOnOpen && _held;
         _sprites.RoundedRect(OpenButton, 10f, held ? new Color(36, 160, 104, 255) : Accent);
-        _text.DrawString("OPEN", OpenButton, 22f, Color.White, shadow: false);
+        _text.DrawString("OPEN", OpenButton, 19f, Color.White, shadow: false);
     }
 
     private void Show(string title, string? detail)
@@ -103,7 +104,19 @@ internal sealed class ToastOverlay
         _pressedOnOpen = false;
     }
 
-    // Long paths go on two lines at a separator near the middle, so the text stays readable.
+    // A saved file's path on two lines, its folder (the home folder as ~, a long one by its end) over its name.
+    private static string Folded(string path)
+    {
+        const int longest = 38;
+        string? home = Environment.GetEnvironmentVariable("HOME");
+        string folder = Path.GetDirectoryName(path) ?? "";
+        if (!string.IsNullOrEmpty(home) && folder.StartsWith(home, StringComparison.Ordinal) && (folder.Length == home.Length || folder[home.Length] == '/'))
+            folder = "~" + folder[home.Length..];
+        if (folder.Length > longest) folder = "..." + folder[^(longest - 3)..];
+        return folder.Length == 0 ? Path.GetFileName(path) : folder + Path.DirectorySeparatorChar + "\n" + Path.GetFileName(path);
+    }
+
+    // Long texts go on two lines at a separator near the middle, so the text stays readable.
     private static string Breakable(string text)
     {
         if (text.Length <= 38 || text.Contains('\n')) return text;

@@ -80,7 +80,8 @@ public sealed class Autoplayer
         return null;
     }
 
-    private static bool Entering(SceneObject? panel)
+    /// <summary>Whether a shown panel (its shade or one of its cards) is still coming into view.</summary>
+    internal static bool Entering(SceneObject? panel)
     {
         if (panel is null || !panel.ActiveInHierarchy) return false;
         if (panel.GetComponent<Entrance>() is { IsEntering: true }) return true;

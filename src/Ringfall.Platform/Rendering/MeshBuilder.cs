@@ -33,6 +33,41 @@ public static class MeshBuilder
         return b.Build(name);
     }
 
+    /// <summary>
+    /// An annular sector slab like <see cref="SectorSlab"/> whose top face is bevelled along its outer edge and
+    /// its two ends: a chamfer <paramref name="bevel"/> wide and deep, so that neighbours sharing an edge show a
+    /// groove between them. Faces are flat-shaded: a chamfer's normals lean up and out, a top's point straight up.
+    /// </summary>
+    public static Mesh BevelledSectorSlab(string name, float inner, float outer, float startDeg, float sweepDeg, float thickness, float bevel)
+    {
+        int steps = Math.Max(2, (int)MathF.Ceiling(sweepDeg / 6f));
+        float insetDeg = MathF.Min(sweepDeg * 0.25f, bevel / ((inner + outer) * 0.5f) / Deg2Rad);
+        float topStart = startDeg + insetDeg, topSweep = sweepDeg - 2f * insetDeg;
+        float top = outer - bevel;
+        var b = new Builder();
+        Vector3 chamferDown = new(0, -bevel, 0), down = new(0, -thickness, 0);
+        for (int i = 0; i < steps; i++)
+        {
+            // The top face's angles and the full footprint's, step by step, so the chamfer joins them.
+            float t0 = topStart + topSweep * i / steps, t1 = topStart + topSweep * (i + 1) / steps;
+            float a0 = startDeg + sweepDeg * i / steps, a1 = startDeg + sweepDeg * (i + 1) / steps;
+            float mid = (a0 + a1) * 0.5f;
+            b.Quad(Polar(inner, t0, 0), Polar(inner, t1, 0), Polar(top, t1, 0), Polar(top, t0, 0), Vector3.UnitY);
+            b.Face(Polar(top, t0, 0), Polar(top, t1, 0), Polar(outer, a1, -bevel), Polar(outer, a0, -bevel), Outward(mid) + Vector3.UnitY);
+            b.Quad(Polar(outer, a0, 0) + chamferDown, Polar(outer, a1, 0) + chamferDown, Polar(outer, a1, 0) + down, Polar(outer, a0, 0) + down, Outward(mid));
+            b.Face(Polar(inner, t1, 0), Polar(inner, t0, 0), Polar(inner, a0, -bevel), Polar(inner, a1, -bevel), -Outward(mid));
+            b.Quad(Polar(inner, a1, -bevel), Polar(inner, a0, -bevel), Polar(inner, a0, 0) + down, Polar(inner, a1, 0) + down, -Outward(mid));
+            b.Quad(Polar(outer, a0, 0) + down, Polar(outer, a1, 0) + down, Polar(inner, a1, 0) + down, Polar(inner, a0, 0) + down, -Vector3.UnitY);
+        }
+        float end = startDeg + sweepDeg, topEnd = topStart + topSweep;
+        // The ends: a chamfer from the top face's edge down to the footprint, then the flat side.
+        b.Face(Polar(inner, topStart, 0), Polar(top, topStart, 0), Polar(outer, startDeg, -bevel), Polar(inner, startDeg, -bevel), Tangent(startDeg) + Vector3.UnitY);
+        b.Quad(Polar(inner, startDeg, -bevel), Polar(outer, startDeg, -bevel), Polar(outer, startDeg, 0) + down, Polar(inner, startDeg, 0) + down, Tangent(startDeg));
+        b.Face(Polar(top, topEnd, 0), Polar(inner, topEnd, 0), Polar(inner, end, -bevel), Polar(outer, end, -bevel), -Tangent(end) + Vector3.UnitY);
+        b.Quad(Polar(outer, end, -bevel), Polar(inner, end, -bevel), Polar(inner, end, 0) + down, Polar(outer, end, 0) + down, -Tangent(end));
+        return b.Build(name);
+    }
+
     /// <summary>A closed cylinder about the y axis, centred on the origin.</summary>
     public static Mesh Cylinder(string name, float radius, float halfHeight, int sides = 32)
     {
@@ -110,6 +145,16 @@ public static class MeshBuilder
         {
             Tri(a, b, c, normal);
             Tri(a, c, d, normal);
+        }
+
+        /// <summary>A quad whose normal is its own (from its corners), turned to the side <paramref name="towards"/> points to.</summary>
+        public void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 towards)
+        {
+            var n = Vector3.Cross(c - a, d - b);
+            if (n.LengthSquared() < 1e-12f) n = towards;
+            n = Vector3.Normalize(n);
+            if (Vector3.Dot(n, towards) < 0f) n = -n;
+            Quad(a, b, c, d, n);
         }
 
         public Mesh Build(string name)
