@@ -121,7 +121,9 @@ internal sealed class AdOverlay
             _promoSprites = new string[Math.Max(1, apps.Length)];
             for (int i = 0; i < _promoSprites.Length; i++) _promoSprites[i] = string.Create(CultureInfo.InvariantCulture, $"promo-{i}");
         }
-        _sprites.Draw(_promoSprites[app], FillMethod.None, 1f, new RectF(card.Center.X - icon * 0.5f, card.Y + card.Height * 0.07f, icon, icon * 1.22f), Color.White);
+        _sprites.Draw(_promoSprites[app], FillMethod.None, 1f, new RectF(card.Center.X - icon * 0.5f, card.Y + card.Height * 0.07f, icon, icon), Color.White);
+        if (apps.Length > 0)
+            _text.DrawString(apps[app].Name, new RectF(card.X, card.Y + card.Height * 0.07f + icon * 1.1f, card.Width, 50f), 36f, Color.White, shadow: true);
         float y = card.Y + card.Height * 0.58f;
         _text.DrawString("The new game from the makers of Ringfall", new RectF(card.X + 20f, y, card.Width - 40f, 30f), 19f, Ink, shadow: false);
         for (int i = 0; i < 5; i++) _sprites.Draw("star", FillMethod.None, 1f, new RectF(card.Center.X - 88f + i * 36f, y + 48f, 32f, 32f), new Color((byte)255, (byte)196, (byte)0, (byte)255));

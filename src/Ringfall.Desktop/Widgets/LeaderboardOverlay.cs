@@ -107,10 +107,10 @@ internal sealed class LeaderboardOverlay
         float left = card.X + 22f * k, width = card.Width - 44f * k;
         float top = card.Y + 156f * k;
         // Column heads, then one row a run.
-        DrawColumns(left, top, width, 22f * k, "#", "SCORE", "LEVEL", "DATE", 15f * k, Colors.WithAlpha(Muted, alpha));
+        if (_rows.Count > 0) DrawColumns(left, top, width, 22f * k, "#", "SCORE", "LEVEL", "DATE", 15f * k, Colors.WithAlpha(Muted, alpha));
         top += 26f * k;
         if (_rows.Count == 0)
-            _text.DrawString("No runs yet: play one!", new RectF(card.X, top + 60f * k, card.Width, 40f * k), 24f * k, Colors.WithAlpha(Muted, alpha), shadow: false);
+            _text.DrawString("No runs yet: play one!", new RectF(card.X, top + 20f * k, card.Width, 40f * k), 24f * k, Colors.WithAlpha(Muted, alpha), shadow: false);
         int latest = board?.LatestPlace ?? -1;
         for (int i = 0; i < _rows.Count; i++)
         {

@@ -386,7 +386,9 @@ internal sealed class SpriteDrawer
     private void Promo(RectF r, Color tint, int app)
     {
         var (name, colour) = app >= 0 && app < Promoted.Length ? Promoted[app] : ("", new Color(120, 120, 140, 255));
-        float s = MathF.Min(r.Width, r.Height - r.Width * 0.22f);
+        // A rectangle taller than wide leaves room for the name under the tile; a square one is the tile alone.
+        bool named = r.Height > r.Width * 1.1f;
+        float s = named ? MathF.Min(r.Width, r.Height - r.Width * 0.22f) : MathF.Min(r.Width, r.Height);
         if (s <= 0f) return;
         var sq = new RectF(r.Center.X - s * 0.5f, r.Y, s, s);
         float radius = s * 0.22f;
@@ -448,7 +450,7 @@ internal sealed class SpriteDrawer
                 _stats.Calls += 6;
                 break;
         }
-        if (name.Length > 0)
+        if (named && name.Length > 0)
             _text.DrawString(name, new RectF(r.X - s * 0.2f, sq.Y + s + s * 0.02f, r.Width + s * 0.4f, r.Height - s - s * 0.02f), s * 0.17f, Mul(Color.White, tint), shadow: true);
     }
 

@@ -13,8 +13,8 @@ internal sealed class ToastOverlay
     public const float Seconds = 6f;
 
     // At the top, between the menu's two columns of buttons and above its title.
-    public static readonly RectF Card = new(84f, 10f, 372f, 108f);
-    public static readonly RectF OpenButton = new(360f, 20f, 84f, 40f);
+    public static readonly RectF Card = new(84f, 8f, 372f, 108f);
+    public static readonly RectF OpenButton = new(360f, 18f, 84f, 40f);
     public static readonly Color Background = new(34, 38, 58, 250);
 
     private static readonly Color Accent = new(46, 194, 126, 255);

@@ -125,8 +125,9 @@ internal static class ScreensBuilder
         shade.Color = new Rgba(0.1f, 0.1f, 0.25f, 0.22f);
         world.CreateObject("Menu Gradient", menu).AddComponent<gradientBG>().img = shade;
         // Between the two columns of side buttons (x 150 to 930).
-        Text(world, menu, "Title", new(0f, 250f), new(760f, 170f), "RINGFALL", 132f, Rgba.White, anchor: new(0.5f, 0f), outline: true);
-        Text(world, menu, "Subtitle", new(0f, 365f), new(760f, 70f), "smash through the rings", 44f, Rgba.White, anchor: new(0.5f, 0f), outline: true);
+        // Below the band at the top where the host's notes (a saved share) come up.
+        Text(world, menu, "Title", new(0f, 370f), new(760f, 150f), "RINGFALL", 132f, Rgba.White, anchor: new(0.5f, 0f), outline: true);
+        Text(world, menu, "Subtitle", new(0f, 475f), new(760f, 64f), "smash through the rings", 44f, Rgba.White, anchor: new(0.5f, 0f), outline: true);
         var tap = Btn(world, menu, "Tap To Play", new(0.5f, 1f), new(0f, -440f), new(620f, 150f), "TAP TO PLAY", Accent, ui.Play, fontSize: 64f);
         tap.Pivot = new(0.5f, 0.5f);
         tap.IsDefault = true;
@@ -326,12 +327,31 @@ internal static class ScreensBuilder
         rise.FromScale = 0.6f;
         Text(world, loading, "Loading Caption", new(0f, -190f), new(900f, 80f), "LEVEL", 64f, Rgba.White, outline: true);
         Img(world, loading, "Loading Dots", new(0.5f, 0.5f), new(0f, 150f), new(200f, 40f), "dots", Rgba.White).RaycastTarget = false;
+        // A small picture of the next tower in its colours, rising in after the number.
+        var preview = Img(world, loading, "Next Tower", new(0.5f, 0.5f), new(0f, 440f), new(600f, 380f), "rect", Rgba.Clear);
+        preview.RaycastTarget = false;
+        var previewIn = preview.SceneObject.AddComponent<Entrance>();
+        previewIn.Delay = 0.35f;
+        previewIn.Seconds = 0.45f;
+        previewIn.FromScale = 0.7f;
+        Img(world, preview.SceneObject, "Next Pole", new(0.5f, 0.5f), Vector2.Zero, new(120f, 380f), "round", new Rgba(0.96f, 0.95f, 0.92f, 1f)).RaycastTarget = false;
+        var layers = new List<Image>();
+        for (int i = 0; i < 4; i++)
+        {
+            var layer = Img(world, preview.SceneObject, "Next Layer " + i, new(0.5f, 0.5f), new(0f, -135f + i * 90f), new(560f, 64f), "round", Rgba.White);
+            layer.RaycastTarget = false;
+            layers.Add(layer);
+        }
+        var dark = Img(world, layers[2].SceneObject, "Next Dark Segment", new(0.5f, 0.5f), new(170f, 0f), new(180f, 64f), "round", Rgba.Black);
+        dark.RaycastTarget = false;
         loading.SetActive(false);
         ui.LoadingPopUp = loading;
         var transition = uiObj.AddComponent<LevelTransition>();
         transition.coverTop = coverTop;
         transition.coverBottom = coverBottom;
         transition.nextLevel = next;
+        transition.nextLayers = layers;
+        transition.nextDark = dark;
         transition.introTop = introTop;
         transition.introBottom = introBottom;
 

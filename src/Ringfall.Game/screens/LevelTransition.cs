@@ -11,6 +11,10 @@ public sealed partial class LevelTransition : Component
     public Image? coverBottom;
     public Label? nextLevel;
 
+    /// <summary>The loading panel's picture of the next tower: its layers, and a dark segment on one of them.</summary>
+    public List<Image> nextLayers = new();
+    public Image? nextDark;
+
     /// <summary>The new scene's copy of the sky, in an object that fades out once hidden.</summary>
     public Image? introTop;
     public Image? introBottom;
@@ -59,11 +63,17 @@ public sealed partial class LevelTransition : Component
         s_introFor = World;
         var tower = Base.Instance;
         var skies = tower.GradientBG;
-        if (skies.Length > 0 && coverTop is not null) Paint(coverTop, coverBottom, skies[((Base.levelSkinChange % skies.Length) + skies.Length) % skies.Length]);
+        if (skies.Length > 0 && coverTop is not null) Paint(coverTop, coverBottom, skies[Skin(skies.Length)]);
+        if (tower.platformColorList.Count > 0)
+            for (int i = 0; i < nextLayers.Count; i++) nextLayers[i].Color = tower.platformColorList[Skin(tower.platformColorList.Count)];
+        if (nextDark is not null && tower.failplatformColorList.Count > 0) nextDark.Color = tower.failplatformColorList[Skin(tower.failplatformColorList.Count)];
         // The level the reload builds: the stored level goes up by one, and the build keeps it to the last one.
         int last = Math.Max(0, tower.beginCountConfig.Count - 1);
         if (nextLevel is not null) nextLevel.Text = (Math.Min(Base.currentLevel + 1, last) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
+
+    // The entry of a skin list the next level is built with: the rules pick by the skin counter, already moved on.
+    private static int Skin(int count) => ((Base.levelSkinChange % count) + count) % count;
 
     private static void Paint(Image top, Image? bottom, Material sky)
     {

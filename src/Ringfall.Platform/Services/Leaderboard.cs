@@ -213,7 +213,7 @@ public sealed class LocalLeaderboard : ILeaderboard
         }
     }
 
-    private static byte[] Serialize(List<BestRun> runs)
+    private static byte[] Serialize(BestRun[] runs)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
@@ -234,11 +234,12 @@ public sealed class LocalLeaderboard : ILeaderboard
         return buffer.ToArray();
     }
 
-    // The board as it is now goes to the disk after any write still under way, off the game thread.
+    // The board as it is now goes to the disk after any write still under way, made and written off the
+    // game thread (a death is a busy frame already).
     private void Save()
     {
         if (FilePath is not { } path) return;
-        var bytes = Serialize(_runs);
+        var runs = _runs.ToArray();
         lock (_writeGate)
         {
             _writing = _writing.ContinueWith(_ =>
@@ -246,7 +247,7 @@ public sealed class LocalLeaderboard : ILeaderboard
                 try
                 {
                     SafeFile.CreateOwnerOnlyDirectory(Path.GetDirectoryName(path)!);
-                    SafeFile.WriteAllBytes(path, bytes);
+                    SafeFile.WriteAllBytes(path, Serialize(runs));
                 }
                 catch (Exception e) when (IsDiskProblem(e))
                 {
