@@ -13,7 +13,7 @@ internal sealed class ToastOverlay
     public const float Seconds = 6f;
 
     // At the top, between the menu's two columns of buttons and above its title.
-    public static readonly RectF Card = new(84f, 8f, 372f, 108f);
+    public static readonly RectF Card = new(84f, 8f, 372f, 122f);
     public static readonly RectF OpenButton = new(360f, 18f, 84f, 40f);
     public static readonly Color Background = new(34, 38, 58, 250);
 
@@ -89,17 +89,24 @@ internal sealed class ToastOverlay
         float titleWidth = Card.Width - 28f - (_openPath is null ? 0f : OpenButton.Width + 8f);
         _text.DrawString(_title, new RectF(Card.X + 14f, Card.Y + 10f, titleWidth, 40f), 20f, Color.White, shadow: false, TextAlign.Left);
         if (_detail is not null)
-            _text.DrawString(_detail, new RectF(Card.X + 14f, Card.Y + 54f, Card.Width - 28f, 46f), 15f, new Color(210, 214, 230, 255), shadow: false, TextAlign.Left);
+            _text.DrawString(_detail, new RectF(Card.X + 14f, Card.Y + 50f, Card.Width - 28f, 64f), 15f, new Color(210, 214, 230, 255), shadow: false, TextAlign.Left);
         if (_openPath is null) return;
         bool held = _pressedOnOpen && _held;
         _sprites.RoundedRect(OpenButton, 10f, held ? new Color(36, 160, 104, 255) : Accent);
         _text.DrawString("OPEN", OpenButton, 19f, Color.White, shadow: false);
     }
 
+    /// <summary>Shows a note of the host's own (one the platform keeps for the player, such as unsaved progress).</summary>
+    public void Notify(string title, string detail)
+    {
+        _openPath = null;
+        Show(title, detail);
+    }
+
     private void Show(string title, string? detail)
     {
         _title = title;
-        _detail = detail is null ? null : Breakable(detail);
+        _detail = detail is null ? null : Wrapped(detail);
         _left = Seconds;
         _pressedOnOpen = false;
     }
@@ -116,17 +123,33 @@ internal sealed class ToastOverlay
         return folder.Length == 0 ? Path.GetFileName(path) : folder + Path.DirectorySeparatorChar + "\n" + Path.GetFileName(path);
     }
 
-    // Long texts go on two lines at a separator near the middle, so the text stays readable.
-    private static string Breakable(string text)
+    // The card's width holds about this many characters of the detail, and three lines of it.
+    private const int LineLength = 38;
+    private const int Lines = 3;
+
+    // Long texts go on lines that fit the card, broken after a space or a path's separator, at most three;
+    // what does not fit ends in "...".
+    private static string Wrapped(string text)
     {
-        if (text.Length <= 38 || text.Contains('\n')) return text;
-        int mid = text.Length / 2;
-        for (int d = 0; d < mid; d++)
+        var lines = new List<string>();
+        foreach (var given in text.Split('\n'))
         {
-            foreach (int i in new[] { mid + d, mid - d })
-                if (i > 0 && i < text.Length - 1 && text[i] is '/' or '\\' or ' ')
-                    return text[..(i + 1)].TrimEnd() + "\n" + text[(i + 1)..];
+            string rest = given;
+            while (rest.Length > LineLength)
+            {
+                int cut = rest.LastIndexOfAny([' ', '/', '\\'], LineLength - 1);
+                cut = cut <= 0 ? LineLength : cut + 1;
+                lines.Add(rest[..cut].TrimEnd());
+                rest = rest[cut..].TrimStart();
+            }
+            lines.Add(rest);
         }
-        return text;
+        if (lines.Count > Lines)
+        {
+            string last = lines[Lines - 1];
+            lines.RemoveRange(Lines - 1, lines.Count - Lines + 1);
+            lines.Add((last.Length > LineLength - 3 ? last[..(LineLength - 3)] : last) + "...");
+        }
+        return string.Join('\n', lines);
     }
 }

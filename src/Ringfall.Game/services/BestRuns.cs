@@ -15,6 +15,8 @@ public sealed partial class BestRuns : Component
     protected override void OnStart()
     {
         if (GLOBALS_Zorvil.scoreNew == 0) s_run++;
+        // The board's file is read as the scene starts, not in the busy frame of a death.
+        if (World.Services.Leaderboard is LocalLeaderboard board) _ = board.BestRuns.Count;
     }
 
     protected override void OnAfterFrame()

@@ -22,9 +22,10 @@ public readonly record struct BestRun(int Score, int Level, DateOnly Date);
 /// <summary>
 /// A leaderboard of this machine: sign-in always succeeds a frame later; the screen (the host draws it as an
 /// overlay) lists this computer's ten best runs. They are kept in <c>leaderboard.json</c> in the data folder,
-/// written as the progress file is (a fresh temporary file renamed over it, off the game thread) and read only
-/// from a regular file of a bounded size; a file that cannot be trusted is kept aside, never a crash. Without a
-/// data folder the board lives in memory for the run.
+/// written and read as the progress file is (<see cref="SafeFile"/>: a fresh temporary file renamed over it, off
+/// the game thread; a regular file of a bounded size only); a file that cannot be trusted is kept aside, never a
+/// crash. While the progress is kept in memory (no data folder, or a progress file not ours to replace) so is
+/// the board.
 /// </summary>
 public sealed class LocalLeaderboard : ILeaderboard
 {
@@ -42,6 +43,7 @@ public sealed class LocalLeaderboard : ILeaderboard
     private readonly object _writeGate = new();
     private Task _writing = Task.CompletedTask;
     private bool _loaded;
+    private bool _detached;
     private int _writeFailureReported;
     private int _lastRun = int.MinValue;
     private BestRun? _lastEntry;
@@ -62,8 +64,8 @@ public sealed class LocalLeaderboard : ILeaderboard
 
     public bool SignInSucceeds { get; set; } = true;
 
-    /// <summary>Where the board is kept; null keeps it in memory (no data folder).</summary>
-    public string? FilePath => _world.Services.App.PersistentDataDirectory is { Length: > 0 } dir ? Path.Combine(dir, FileName) : null;
+    /// <summary>Where the board is kept: beside the progress file, and in memory (null) while the progress is.</summary>
+    public string? FilePath => _world.Prefs is { KeptInMemory: false, FilePath: { } prefs } ? Path.Combine(Path.GetDirectoryName(prefs)!, FileName) : null;
 
     /// <summary>The best runs, best first (a higher score, then a higher level, then the earlier run).</summary>
     public IReadOnlyList<BestRun> BestRuns
@@ -140,49 +142,68 @@ public sealed class LocalLeaderboard : ILeaderboard
 
     private static bool Better(BestRun a, BestRun b) => a.Score != b.Score ? a.Score > b.Score : a.Level > b.Level;
 
+    // Absent: an empty board. Too large or no board at all: kept aside, an empty board. Some bad runs: the good
+    // ones written back first, the old file kept as a copy second (so a kill between the two loses no good run).
+    // There but not ours to read (not a regular file, another user's): left exactly as it is, and the board of
+    // this run lives in memory so that nothing replaces it.
     private void EnsureLoaded()
     {
         if (_loaded) return;
         _loaded = true;
         if (FilePath is not { } path) return;
-        byte[]? bytes;
-        string? problem;
+        byte[] bytes;
         try
         {
-            (bytes, problem) = ReadBoardFile(path);
+            bytes = SafeFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return;
+        }
+        catch (FileTooLargeException e)
+        {
+            KeepAsideWithWarning(path, e.Length is { } length ? $"{length} bytes, more than a board ever holds" : "more bytes than a board ever holds");
+            return;
         }
         catch (Exception e) when (IsDiskProblem(e))
         {
-            // Not known to be bad, so it stays where it is; the board starts empty for this run.
-            _world.Log.Warning($"Leaderboard: cannot read {path} ({e.GetType().Name}: {e.Message}); starting an empty board.");
+            _detached = true;
+            _world.Log.Warning($"Leaderboard: cannot read {path} ({e.GetType().Name}: {e.Message}); this run's board is kept in memory, the file is left as it is.");
             return;
         }
-        if (bytes is null && problem is null) return;
-        if (bytes is not null) problem = Parse(bytes, _runs);
+        var problem = Parse(bytes, _runs);
         if (problem is null) return;
-        _world.Log.Warning($"Leaderboard: {path} is unusable ({problem}); {KeepAside(path)}, keeping {_runs.Count} good runs.");
         Sort(_runs);
-        if (_runs.Count > Size) _runs.RemoveRange(Size, _runs.Count - Size);
-        Save();
+        if (_runs.Count == 0)
+        {
+            KeepAsideWithWarning(path, problem);
+            return;
+        }
+        string where;
+        try
+        {
+            SafeFile.WriteAllBytes(path, Serialize(_runs.ToArray()));
+            where = "kept aside as " + Path.GetFileName(SafeFile.KeepAsideCopy(path, bytes, _now()));
+        }
+        catch (Exception e) when (IsDiskProblem(e))
+        {
+            where = $"could not be mended ({e.Message})";
+        }
+        _world.Log.Warning($"Leaderboard: {path} has bad runs ({problem}); {where}, its {_runs.Count} good runs kept.");
     }
 
-    /// <summary>
-    /// The one read of the board's file: its bytes, or what makes it no file of ours (nothing at all when there
-    /// is none). Only a regular file of a bounded size is read: a link, a folder, a pipe or a device is refused
-    /// before it is opened (those report no length), and no more than the limit is ever read.
-    /// </summary>
-    private static (byte[]? Bytes, string? Problem) ReadBoardFile(string path)
+    private void KeepAsideWithWarning(string path, string problem)
     {
-        var info = new FileInfo(path);
-        if (info.LinkTarget is not null) return (null, "a link, not a file");
-        if (!info.Exists) return Directory.Exists(path) ? (null, "a folder, not a file") : (null, null);
-        if (info.Length == 0) return (null, "empty, or not a regular file");
-        if (info.Length > MaxFileBytes) return (null, $"{info.Length} bytes, more than a leaderboard ever holds");
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        var buffer = new byte[MaxFileBytes + 1];
-        int read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-        if (read > MaxFileBytes) return (null, $"more than {MaxFileBytes} bytes");
-        return (buffer.AsSpan(0, read).ToArray(), null);
+        string where;
+        try
+        {
+            where = "kept aside as " + Path.GetFileName(SafeFile.KeepAside(path, _now()));
+        }
+        catch (Exception e) when (IsDiskProblem(e))
+        {
+            where = $"could not keep it aside ({e.Message}), it will be replaced";
+        }
+        _world.Log.Warning($"Leaderboard: {path} is unusable ({problem}); {where}, starting an empty board.");
     }
 
     // Fills the list with the good runs of the file; returns what is wrong with it, or null.
@@ -238,7 +259,7 @@ public sealed class LocalLeaderboard : ILeaderboard
     // game thread (a death is a busy frame already).
     private void Save()
     {
-        if (FilePath is not { } path) return;
+        if (FilePath is not { } path || _detached) return;
         var runs = _runs.ToArray();
         lock (_writeGate)
         {
@@ -256,23 +277,6 @@ public sealed class LocalLeaderboard : ILeaderboard
                         _world.Services.MainThread.Post(() => _world.Log.Warning($"Leaderboard: cannot write {path} ({e.GetType().Name}: {e.Message}); the board lives on in memory."));
                 }
             }, TaskScheduler.Default);
-        }
-    }
-
-    // The bad file is renamed out of the way, so the player (or we) can still look at it.
-    private string KeepAside(string path)
-    {
-        string stem = $"{path}.corrupt-{_now():yyyyMMddHHmmss}";
-        try
-        {
-            string aside = stem;
-            for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{stem}-{n}";
-            File.Move(path, aside);
-            return $"kept aside as {Path.GetFileName(aside)}";
-        }
-        catch (Exception e) when (IsDiskProblem(e))
-        {
-            return $"could not keep it aside ({e.Message}), it will be replaced";
         }
     }
 

@@ -91,7 +91,7 @@ public sealed class LeaderboardTests : IDisposable
 
     [Fact]
     [SupportedOSPlatform("linux")]
-    public async Task A_pipe_in_place_of_the_file_is_never_opened()
+    public async Task A_pipe_in_place_of_the_file_is_never_waited_on_nor_replaced()
     {
         string file = Path.Combine(_dir.Path, LocalLeaderboard.FileName);
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [file])) await mkfifo.WaitForExitAsync();
@@ -101,6 +101,12 @@ public sealed class LeaderboardTests : IDisposable
         Assert.Same(read, await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(10))));
         Assert.Equal(0, await read);
         Assert.Equal(1, world.Log.WarningCount);
+        // Not the game's to touch: the run's board stays in memory.
+        var board = Board(world);
+        board.Offer(1, 5, 1);
+        board.Flush();
+        Assert.Equal([file], Directory.GetFiles(_dir.Path));
+        Assert.Equal(0, new FileInfo(file).Length);
     }
 
     [Fact]

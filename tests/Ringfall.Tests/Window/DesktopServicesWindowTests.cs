@@ -13,7 +13,7 @@ public sealed class DesktopServicesWindowTests : IDisposable
 {
     // Logical pixels: the menu's share and rate buttons, the toast's OPEN button and a spot of its background.
     private const float ShareX = 45f, ShareY = 135f, RateX = 45f, RateY = 285f, OpenX = 402f, OpenY = 38f;
-    private const int ToastX = 440, ToastY = 104;
+    private const int ToastX = 440, ToastY = 120;
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
