@@ -420,9 +420,9 @@ internal sealed class SpriteDrawer
                         Raylib.DrawCircleV(o, s * 0.2f, ink);
                         _stats.Calls++;
                     }
-                    for (int k = 0; k < 16; k++)
+                    for (int k = 0; k < 9; k++)
                     {
-                        float a0 = (half == 0 ? MathF.PI : 0f) + k / 16f * MathF.PI, a1 = a0 + MathF.PI / 16f;
+                        float a0 = (half == 0 ? MathF.PI : 0f) + k / 9f * MathF.PI, a1 = a0 + MathF.PI / 9f;
                         Raylib.DrawLineEx(o + Ellipse(a0, s), o + Ellipse(a1, s), s * 0.05f, half == 0 ? Mul(new Color(255, 255, 255, 170), tint) : ink);
                         _stats.Calls++;
                     }

@@ -55,8 +55,8 @@ public static class MeshBuilder
             b.Quad(Polar(inner, t0, 0), Polar(inner, t1, 0), Polar(top, t1, 0), Polar(top, t0, 0), Vector3.UnitY);
             b.Face(Polar(top, t0, 0), Polar(top, t1, 0), Polar(outer, a1, -bevel), Polar(outer, a0, -bevel), Outward(mid) + Vector3.UnitY);
             b.Quad(Polar(outer, a0, 0) + chamferDown, Polar(outer, a1, 0) + chamferDown, Polar(outer, a1, 0) + down, Polar(outer, a0, 0) + down, Outward(mid));
-            b.Face(Polar(inner, t1, 0), Polar(inner, t0, 0), Polar(inner, a0, -bevel), Polar(inner, a1, -bevel), -Outward(mid));
-            b.Quad(Polar(inner, a1, -bevel), Polar(inner, a0, -bevel), Polar(inner, a0, 0) + down, Polar(inner, a1, 0) + down, -Outward(mid));
+            // The inner side faces the pole and is seldom seen: one face from the top's edge to the foot.
+            b.Quad(Polar(inner, t1, 0), Polar(inner, t0, 0), Polar(inner, a0, 0) + down, Polar(inner, a1, 0) + down, -Outward(mid));
             b.Quad(Polar(outer, a0, 0) + down, Polar(outer, a1, 0) + down, Polar(inner, a1, 0) + down, Polar(inner, a0, 0) + down, -Vector3.UnitY);
         }
         float end = startDeg + sweepDeg, topEnd = topStart + topSweep;
@@ -65,6 +65,9 @@ public static class MeshBuilder
         b.Quad(Polar(inner, startDeg, -bevel), Polar(outer, startDeg, -bevel), Polar(outer, startDeg, 0) + down, Polar(inner, startDeg, 0) + down, Tangent(startDeg));
         b.Face(Polar(top, topEnd, 0), Polar(inner, topEnd, 0), Polar(inner, end, -bevel), Polar(outer, end, -bevel), -Tangent(end) + Vector3.UnitY);
         b.Quad(Polar(outer, end, -bevel), Polar(inner, end, -bevel), Polar(inner, end, 0) + down, Polar(outer, end, 0) + down, -Tangent(end));
+        // Where the inner side's single face meets an end's chamfer, a sliver closes the corner.
+        b.Tri(Polar(inner, topStart, 0), Polar(inner, startDeg, -bevel), Polar(inner, startDeg, 0) + down, -Outward(startDeg));
+        b.Tri(Polar(inner, topEnd, 0), Polar(inner, end, 0) + down, Polar(inner, end, -bevel), -Outward(end));
         return b.Build(name);
     }
 
