@@ -58,16 +58,10 @@ internal sealed class SpriteDrawer
             case "icon-noads": NoAds(r, c); break;
             case "icon-restore": Restore(r, c); break;
             case "icon-help": Help(r, c); break;
-            case "icon-wheel": SmallWheel(r, c); break;
             case "icon-video": Video(r, c); break;
-            case "icon-sound-on": Speaker(r, c, on: true); break;
-            case "icon-sound-off": Speaker(r, c, on: false); break;
-            case "icon-vibrate-on": Phone(r, c, on: true); break;
-            case "icon-vibrate-off": Phone(r, c, on: false); break;
             case "icon-share": Share(r, c); break;
             case "icon-gift": Gift(r, c); break;
             case "icon-star": Star(Inset(r, 0.12f), c); break;
-            case "icon-challenge": Bolt(r, c); break;
             case "fade-down": FadeDown(r, c); break;
             case "flash": Flash(r, c); break;
             case "dots": Dots(r, c); break;
@@ -263,22 +257,6 @@ internal sealed class SpriteDrawer
         _text.DrawString("?", r, s * 0.8f, c, shadow: false);
     }
 
-    private void SmallWheel(RectF r, Color c)
-    {
-        var o = r.Center;
-        float s = MathF.Min(r.Width, r.Height);
-        Raylib.DrawRing(o, s * 0.33f, s * 0.42f, 0f, 360f, 36, c);
-        _stats.Calls++;
-        for (int i = 0; i < 4; i++)
-        {
-            var d = Dir(i * 45f);
-            Raylib.DrawLineEx(o - d * s * 0.34f, o + d * s * 0.34f, s * 0.06f, c);
-            _stats.Calls++;
-        }
-        Raylib.DrawCircleV(o, s * 0.09f, c);
-        _stats.Calls++;
-    }
-
     private void Video(RectF r, Color c)
     {
         var o = r.Center;
@@ -287,7 +265,7 @@ internal sealed class SpriteDrawer
         Tri(new Vector2(o.X + s * 0.12f, o.Y), new Vector2(o.X + s * 0.42f, o.Y - s * 0.2f), new Vector2(o.X + s * 0.42f, o.Y + s * 0.2f), c);
     }
 
-    private void Speaker(RectF r, Color c, bool on)
+    private void Speaker(RectF r, Color c)
     {
         var o = r.Center;
         float s = MathF.Min(r.Width, r.Height);
@@ -301,23 +279,12 @@ internal sealed class SpriteDrawer
         Tri(a, d, e, c);
         Tri(a, e, b, c);
         var mouth = new Vector2(left + s * 0.36f, o.Y);
-        if (on)
-        {
-            Raylib.DrawRing(mouth, s * 0.12f, s * 0.18f, -50f, 50f, 12, c);
-            Raylib.DrawRing(mouth, s * 0.26f, s * 0.32f, -50f, 50f, 16, c);
-            _stats.Calls += 2;
-        }
-        else
-        {
-            var x = new Vector2(o.X + s * 0.24f, o.Y);
-            float k = s * 0.13f;
-            Raylib.DrawLineEx(x + new Vector2(-k, -k), x + new Vector2(k, k), s * 0.07f, c);
-            Raylib.DrawLineEx(x + new Vector2(-k, k), x + new Vector2(k, -k), s * 0.07f, c);
-            _stats.Calls += 2;
-        }
+        Raylib.DrawRing(mouth, s * 0.12f, s * 0.18f, -50f, 50f, 12, c);
+        Raylib.DrawRing(mouth, s * 0.26f, s * 0.32f, -50f, 50f, 16, c);
+        _stats.Calls += 2;
     }
 
-    private void Phone(RectF r, Color c, bool on)
+    private void Phone(RectF r, Color c)
     {
         var o = r.Center;
         float s = MathF.Min(r.Width, r.Height);
@@ -325,21 +292,13 @@ internal sealed class SpriteDrawer
         Raylib.DrawRectangleRoundedLinesEx(body, 0.3f, 8, s * 0.06f, c);
         Raylib.DrawRectangleRec(new Rectangle(o.X - s * 0.05f, o.Y + s * 0.19f, s * 0.1f, s * 0.04f), c);
         _stats.Calls += 2;
-        if (on)
+        for (int side = -1; side <= 1; side += 2)
         {
-            for (int side = -1; side <= 1; side += 2)
-            {
-                float x = o.X + side * s * 0.26f;
-                Raylib.DrawLineEx(new Vector2(x, o.Y - s * 0.16f), new Vector2(x, o.Y + s * 0.16f), s * 0.05f, c);
-                float x2 = o.X + side * s * 0.36f;
-                Raylib.DrawLineEx(new Vector2(x2, o.Y - s * 0.1f), new Vector2(x2, o.Y + s * 0.1f), s * 0.05f, c);
-                _stats.Calls += 2;
-            }
-        }
-        else
-        {
-            Raylib.DrawLineEx(o + new Vector2(-s * 0.34f, -s * 0.34f), o + new Vector2(s * 0.34f, s * 0.34f), s * 0.07f, c);
-            _stats.Calls++;
+            float x = o.X + side * s * 0.26f;
+            Raylib.DrawLineEx(new Vector2(x, o.Y - s * 0.16f), new Vector2(x, o.Y + s * 0.16f), s * 0.05f, c);
+            float x2 = o.X + side * s * 0.36f;
+            Raylib.DrawLineEx(new Vector2(x2, o.Y - s * 0.1f), new Vector2(x2, o.Y + s * 0.1f), s * 0.05f, c);
+            _stats.Calls += 2;
         }
     }
 
@@ -371,14 +330,6 @@ internal sealed class SpriteDrawer
         Raylib.DrawRing(o + new Vector2(-s * 0.1f, -s * 0.2f), s * 0.04f, s * 0.09f, 0f, 360f, 16, c);
         Raylib.DrawRing(o + new Vector2(s * 0.1f, -s * 0.2f), s * 0.04f, s * 0.09f, 0f, 360f, 16, c);
         _stats.Calls += 6;
-    }
-
-    private void Bolt(RectF r, Color c)
-    {
-        var o = r.Center;
-        float s = MathF.Min(r.Width, r.Height);
-        Tri(o + new Vector2(s * 0.1f, -s * 0.38f), o + new Vector2(-s * 0.2f, s * 0.06f), o + new Vector2(s * 0.04f, s * 0.06f), c);
-        Tri(o + new Vector2(-s * 0.04f, -s * 0.06f), o + new Vector2(s * 0.2f, -s * 0.06f), o + new Vector2(-s * 0.1f, s * 0.38f), c);
     }
 
     // A promoted app's icon: a rounded tile in the app's colour with a picture of its own (one of four, by the
@@ -498,8 +449,8 @@ internal sealed class SpriteDrawer
         Circle(r, c, 1f);
         var icon = Inset(r, 0.18f);
         var white = Colors.WithAlpha(Color.White, c.A / 255f * (on ? 1f : 0.85f));
-        if (phone) Phone(icon, white, on: true);
-        else Speaker(icon, white, on: true);
+        if (phone) Phone(icon, white);
+        else Speaker(icon, white);
         if (on) return;
         float s = MathF.Min(r.Width, r.Height);
         var a = r.Center + new Vector2(-s * 0.3f, -s * 0.3f);

@@ -75,7 +75,6 @@ public sealed class ScreenGallery
         Watch("leaderboard", leaderboard, ref due);
         Watch("quit", quit && !advert && !leaderboard, ref due);
         Watch("play", playing && !smashing && !ball._isFirePowerOn && score > 0, ref due);
-        // A smash well into a hold, a layer just passed, before the fire catches.
         // A smash well into a hold, a few frames after a layer burst, its pieces in the air; before the fire catches.
         Watch("mid-smash", smashing && !ball._isFirePowerOn && ball.tempScore >= 3, ref due, settle: 1, ready: _framesSincePass == 3);
         Watch("fire-power", playing && ball._isFirePowerOn, ref due, settle: 20, ready: _framesSincePass <= 2);

@@ -126,8 +126,8 @@ internal static class ScreensBuilder
         shade.Stretch = true;
         shade.Color = new Rgba(0.1f, 0.1f, 0.25f, 0.22f);
         world.CreateObject("Menu Gradient", menu).AddComponent<gradientBG>().img = shade;
-        // Between the two columns of side buttons (x 150 to 930).
-        // Below the band at the top where the host's notes (a saved share) come up.
+        // Between the two columns of side buttons (x 150 to 930), below the band at the top where the host's notes
+        // (a saved share) come up.
         Text(world, menu, "Title", new(0f, 370f), new(760f, 150f), "RINGFALL", 132f, Rgba.White, anchor: new(0.5f, 0f), outline: true);
         Text(world, menu, "Subtitle", new(0f, 475f), new(760f, 64f), "smash through the rings", 44f, Rgba.White, anchor: new(0.5f, 0f), outline: true);
         var tap = Btn(world, menu, "Tap To Play", new(0.5f, 1f), new(0f, -440f), new(620f, 150f), "TAP TO PLAY", Accent, ui.Play, fontSize: 64f);
@@ -340,6 +340,8 @@ internal static class ScreensBuilder
         var layers = new List<Image>();
         for (int i = 0; i < 4; i++)
         {
+            // Each layer over a soft shadow of its own, so it stands out of a sky of the same warmth.
+            Img(world, preview.SceneObject, "Next Layer Shadow " + i, new(0.5f, 0.5f), new(0f, -125f + i * 90f), new(572f, 68f), "round", new Rgba(0.1f, 0.05f, 0.15f, 0.22f)).RaycastTarget = false;
             var layer = Img(world, preview.SceneObject, "Next Layer " + i, new(0.5f, 0.5f), new(0f, -135f + i * 90f), new(560f, 64f), "round", Rgba.White);
             layer.RaycastTarget = false;
             layers.Add(layer);
