@@ -28,17 +28,18 @@ xvfb-run -a -s "-screen 0 1280x1100x24" bash -c '
   out=$1 game=$2 bare=$3 rounds=$4 frames=$5 seed=$6
   for r in $(seq 1 "$rounds"); do
     RINGFALL_AA=off dotnet "$game" --autoplay --seed "$seed" --uncapped --frames "$frames" \
-      --frame-log "$out/game-$r.txt" --data-dir "$out/data-$r" >"$out/game-$r.out" 2>/dev/null
+      --frame-log "$out/game-$r.txt" --data-dir "$out/data-$r" >/dev/null 2>"$out/game-$r.out"
     dotnet "$game" --autoplay --seed "$seed" --uncapped --frames "$frames" \
-      --frame-log "$out/aa-$r.txt" --data-dir "$out/aa-data-$r" >"$out/aa-$r.out" 2>/dev/null
+      --frame-log "$out/aa-$r.txt" --data-dir "$out/aa-data-$r" >/dev/null 2>"$out/aa-$r.out"
     dotnet "$bare" --seed "$seed" --frames "$frames" --frame-log "$out/bare-$r.txt" >"$out/bare-$r.out"
     # A short run for one more start-up figure (ten in all).
     dotnet "$game" --autoplay --seed "$seed" --uncapped --frames 2 --frame-log "$out/short-$r.txt" \
-      --data-dir "$out/short-data-$r" >"$out/short-$r.out" 2>/dev/null
+      --data-dir "$out/short-data-$r" >/dev/null 2>"$out/short-$r.out"
   done
 ' _ "$out" "$game" "$bare" "$rounds" "$frames" "$seed"
 echo "load average after:  $(cut -d' ' -f1-3 /proc/loadavg)"
 
+# The game's "window:" and "startup:" lines are on stderr (its .out files), the bare program's on stdout.
 field() { grep -ho "$1=[0-9.]*" "$2" | head -1 | cut -d= -f2; }
 
 # Median and p95 over every frame of every round; CPU per frame as total CPU over total frames.

@@ -133,7 +133,9 @@ internal static class ScreensBuilder
         var tap = Btn(world, menu, "Tap To Play", new(0.5f, 1f), new(0f, -440f), new(620f, 150f), "TAP TO PLAY", Accent, ui.Play, fontSize: 64f);
         tap.Pivot = new(0.5f, 0.5f);
         tap.IsDefault = true;
-        IconBtn(world, menu, "Settings Button", new(1f, 0f), new(-90f, 120f), "icon-gear", ui.SettingsClicked);
+        var gear = IconBtn(world, menu, "Settings Button", new(1f, 0f), new(-90f, 120f), "icon-gear", ui.SettingsClicked);
+        // The back key closes the settings row while it is open, as the gear does, before it would open the quit panel.
+        gear.IsCancelWhen = () => ui.IsActiveSettingObject != 0;
         IconBtn(world, menu, "Leaderboard Button", new(1f, 0f), new(-90f, 270f), "icon-trophy", ui.ShowGC);
         // These two only click: small and quiet under the main pair, so they do not read as features.
         var quiet = new Rgba(1f, 1f, 1f, 0.14f);
