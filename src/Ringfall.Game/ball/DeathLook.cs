@@ -35,8 +35,6 @@ public partial class DeathLook : Component
 
     private double _diedAt = double.NegativeInfinity;
     private mc? _ball;
-    // One death, one look: another deadly volume met by the dead ball (a swinging ring) shows nothing more.
-    private bool _shownThisLife;
 
     /// <summary>Real seconds since the last death was shown; infinite before the first.</summary>
     public double SecondsSinceDeath => World.Time.RealSeconds - _diedAt;
@@ -46,8 +44,6 @@ public partial class DeathLook : Component
 
     public void Show(SceneObject segment)
     {
-        if (_shownThisLife) return;
-        _shownThisLife = true;
         var p = SceneObject.Position;
         if (splat is not null)
         {
@@ -82,11 +78,7 @@ public partial class DeathLook : Component
             if (t >= 1f) flash.Enabled = false;
             else flash.Color = flashColor with { A = flashColor.A * (1f - t) * MathF.Sqrt(1f - t) };
         }
-        // A revive puts the ball back into play: it is whole again, and its next death is shown.
-        if (_shownThisLife && (_ball ??= SceneObject.GetComponent<mc>()) is { isActive: true })
-        {
-            _shownThisLife = false;
-            body?.SetActive(true);
-        }
+        // A revive puts the ball back into play: it is whole again.
+        if (body is { ActiveSelf: false } && (_ball ??= SceneObject.GetComponent<mc>()) is { isActive: true }) body.SetActive(true);
     }
 }
