@@ -76,7 +76,7 @@ public sealed class GameAssets
     /// <summary>How far (degrees) a drawn segment reaches into each of its neighbours' slots, in total.</summary>
     private const float SeamOverlapDegrees = 0.2f;
 
-    /// <summary>Width and depth of the chamfer round a segment's top: neighbours show a groove between them.</summary>
+    /// <summary>Width and depth of the chamfer at a segment's ends: neighbours show a groove between them.</summary>
     private const float SegmentBevel = 0.24f;
 
     private readonly Dictionary<int, Mesh> _segmentMeshes = new();

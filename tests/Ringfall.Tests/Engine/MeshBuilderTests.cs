@@ -10,7 +10,7 @@ public class MeshBuilderTests
     [InlineData(30f)]  // a slot of twelve
     [InlineData(90f)]
     [InlineData(7f)]   // narrower than one step of the sweep
-    public void A_bevelled_segment_is_closed_sits_on_the_plain_ones_footprint_and_its_top_stands_back_from_its_edges(float sweep)
+    public void A_bevelled_segment_is_closed_sits_on_the_plain_ones_footprint_and_its_top_stands_back_from_its_ends(float sweep)
     {
         const float inner = 4.4f, outer = 12.5f, thickness = 1.2f, bevel = 0.24f, start = 20f;
         var m = MeshBuilder.BevelledSectorSlab("s", inner, outer, start, sweep, thickness, bevel);
@@ -30,7 +30,9 @@ public class MeshBuilderTests
             }
         Assert.All(edges, e => Assert.True(e.Value == 2, $"edge {e.Key} is in {e.Value} triangles"));
 
-        Assert.Equal(Bounds(plain), Bounds(m));
+        // The same foot as the plain piece, and the same height.
+        Assert.Equal(Bounds(plain, thickness), Bounds(m, thickness));
+        Assert.Equal((-thickness, 0f), (m.Vertices.Min(p => p.Y), m.Vertices.Max(p => p.Y)));
         var n = m.Normals!;
         for (int i = 0; i < v.Length; i++)
         {
@@ -38,13 +40,16 @@ public class MeshBuilderTests
             float r = MathF.Sqrt(v[i].X * v[i].X + v[i].Z * v[i].Z);
             float angle = MathF.Atan2(-v[i].Z, v[i].X) * 180f / MathF.PI;
             Assert.Equal(0f, v[i].Y, 4);
-            Assert.True(r <= outer - bevel + 1e-3f, $"the top reaches {r}");
+            Assert.InRange(r, inner - 1e-3f, outer + 1e-3f);
             Assert.True(angle > start + 1e-3f && angle < start + sweep - 1e-3f, $"the top reaches {angle} degrees");
         }
     }
 
     private static Vector3 Round(Vector3 p) => new(MathF.Round(p.X, 3), MathF.Round(p.Y, 3), MathF.Round(p.Z, 3));
 
-    private static (Vector3 Min, Vector3 Max) Bounds(Mesh m) =>
-        (Round(m.Vertices.Aggregate(Vector3.Min)), Round(m.Vertices.Aggregate(Vector3.Max)));
+    private static (Vector3 Min, Vector3 Max) Bounds(Mesh m, float thickness)
+    {
+        var foot = m.Vertices.Where(p => MathF.Abs(p.Y + thickness) < 1e-4f).ToArray();
+        return (Round(foot.Aggregate(Vector3.Min)), Round(foot.Aggregate(Vector3.Max)));
+    }
 }
