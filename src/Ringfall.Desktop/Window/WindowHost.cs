@@ -83,9 +83,6 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Notes of the desktop services (where a share went), once the game runs.</summary>
     public ToastOverlay? Toasts { get; private set; }
 
-    /// <summary>Whether the window was opened (it stays open until the host is disposed).</summary>
-    public bool WindowOpen => _windowOpen;
-
     public int Run()
     {
         RaylibLog.Install(_cl.Verbose);

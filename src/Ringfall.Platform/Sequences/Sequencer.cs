@@ -26,8 +26,6 @@ public sealed class Sequencer
         }
     }
 
-    public int PendingCallCount => _calls.Count;
-
     internal Sequence Start(Component owner, IEnumerator<Wait> routine, string? name)
     {
         var s = _pool.Count > 0 ? _pool.Pop() : new Sequence();
