@@ -10,6 +10,7 @@ using Ringfall.Desktop.Overlays;
 using Ringfall.Desktop.Rendering;
 using Ringfall.Desktop.Rumble;
 using Ringfall.Desktop.Widgets;
+using Ringfall.Host.Audio;
 using Ringfall.Host.Diagnostics;
 using Ringfall.Host.Input;
 using Ringfall.Host.Overlays;

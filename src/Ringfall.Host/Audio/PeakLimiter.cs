@@ -1,4 +1,4 @@
-namespace Ringfall.Desktop.Audio;
+namespace Ringfall.Host.Audio;
 
 /// <summary>
 /// Keeps the mixed output under a ceiling: when clips pile up (a landing break and a pass in one frame, a
