@@ -34,8 +34,8 @@ public static class GameScene
         // The ball first: the tower manager's creation step reads the ball controller's game variant.
         var ballObj = world.CreateObject("Ball");
         ballObj.Tag = "Player";
-        ballObj.Position = new Vector3(0f, top + 2.5f, -8f);
-        ballObj.LocalScale = new Vector3(1.816f);
+        ballObj.Position = new Vector3(0f, top + 2.5f, GameConstants.RestDepth);
+        ballObj.LocalScale = GameConstants.BallScale;
         var col = ballObj.AddComponent<Collider>();
         col.Shape = Ringfall.Platform.Physics.ShapeDesc.Sphere(0.5f, Vector3.Zero);
         var body = ballObj.AddComponent<RigidBody>();
@@ -123,7 +123,7 @@ public static class GameScene
         // Camera with the gradient behind everything and the per-level background plane.
         var camObj = world.CreateObject("Main Camera");
         camObj.Tag = "MainCamera";
-        camObj.Position = new Vector3(0f, top + 2.5f + c.CameraHeightAboveBall, -50f);
+        camObj.Position = new Vector3(0f, top + 2.5f + c.CameraHeightAboveBall, GameConstants.CameraDepth);
         camObj.LocalRotation = Euler.FromDegrees(c.CameraTiltDegrees, 0f, 0f);
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 52f;
