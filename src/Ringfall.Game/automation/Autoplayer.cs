@@ -61,6 +61,8 @@ public sealed class Autoplayer
         // A player cannot press what has not come into view yet: wait for a result panel's entrance.
         if (Entering(ui.TapToNextLevelPopUp) || Entering(ui.revivePopUpPanel) || Entering(ball.restartMenu)) return null;
         if (ui.panel_quitGame is { ActiveInHierarchy: true }) return Find(ui.panel_quitGame, "No Button");
+        // The wheel variant's wheel, over the level-complete panel: closing it goes on to the next level.
+        if (ui.SpinWheel is { ActiveInHierarchy: true }) return Find(ui.SpinWheel, "Close Button");
         if (ui.mainMenu is { ActiveInHierarchy: true } && !ball.isGameStarted) return Find(ui.mainMenu, "Tap To Play");
         if (ui.TapToNextLevelPopUp is { ActiveInHierarchy: true }) return Find(ui.TapToNextLevelPopUp, "Next Level Button");
         if (ui.revivePopUpPanel is { ActiveInHierarchy: true })

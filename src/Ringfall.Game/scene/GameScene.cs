@@ -42,7 +42,7 @@ public static class GameScene
         var trail = ballObj.AddComponent<TrailRenderer>();
         trail.Material = a.TrailMaterial;
         var ball = ballObj.AddComponent<mc>();
-        ball.gameId = GameType.GAME_NORMAL;
+        ball.gameId = c.GameType;
         ball.currentPlayformId = 0;
         ball.startDrag = c.StartDrag;
         ball.finalDrag = c.FinalDrag;

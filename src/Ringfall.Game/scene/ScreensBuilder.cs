@@ -246,7 +246,7 @@ internal static class ScreensBuilder
         var vib = IconBtn(world, settings, "Vibrate Button", new(0.5f, 0.5f), new(70f, 0f), "", ui.VibrateBtn, Accent);
         ui.vibrateOnOff = new[] { Img(world, vib.SceneObject, "Vibrate On", new(0.5f, 0.5f), Vector2.Zero, new(90f, 90f), "icon-vibrate-on", Rgba.White), Img(world, vib.SceneObject, "Vibrate Off", new(0.5f, 0.5f), Vector2.Zero, new(90f, 90f), "icon-vibrate-off", Rgba.White) };
 
-        // ---------------------------------------------------------------- how to play, wheel, loading, quit
+        // ---------------------------------------------------------------- how to play, loading, wheel, quit
         {
             var shadeImg = howTo.AddComponent<Image>();
             shadeImg.Stretch = true;
@@ -264,13 +264,6 @@ internal static class ScreensBuilder
             var gotIt = Btn(world, card.SceneObject, "Got It Button", new(0.5f, 1f), new(0f, -110f), new(440f, 120f), "GOT IT", Go, ui.HowPlaySkip);
             gotIt.IsDefault = gotIt.IsCancel = true;
         }
-        var wheel = CardPanel(world, canvasObj, "Spin Wheel", 980f, out var wheelCard);
-        ui.SpinWheel = wheel;
-        Text(world, wheelCard, "Heading", new(0f, 100f), new(760f, 90f), "LUCKY WHEEL", 70f, Ink, anchor: new(0.5f, 0f), shadow: false);
-        Img(world, wheelCard, "Wheel", new(0.5f, 0f), new(0f, 425f), new(440f, 440f), "wheel", Rgba.White);
-        Btn(world, wheelCard, "Spin Button", new(0.5f, 1f), new(0f, -250f), new(440f, 120f), "SPIN", Accent, ui.Spin).IsDefault = true;
-        Btn(world, wheelCard, "Close Button", new(0.5f, 1f), new(0f, -100f), new(360f, 90f), "Close", new Rgba(0, 0, 0, 0), () => wheel.SetActive(false), fontSize: 46f, textColor: new Rgba(0.45f, 0.45f, 0.55f, 1f)).IsCancel = true;
-
         var loading = Group(world, canvasObj, "Loading Pop Up");
         var loadingShade = loading.AddComponent<Image>();
         loadingShade.Stretch = true;
@@ -280,6 +273,14 @@ internal static class ScreensBuilder
         Text(world, loading, "Loading Text", Vector2.Zero, new(900f, 120f), "LOADING...", 80f, Rgba.White);
         loading.SetActive(false);
         ui.LoadingPopUp = loading;
+
+        // Over the loading panel: the wheel variant opens the wheel while the next level waits behind it.
+        var wheel = CardPanel(world, canvasObj, "Spin Wheel", 980f, out var wheelCard);
+        ui.SpinWheel = wheel;
+        Text(world, wheelCard, "Heading", new(0f, 100f), new(760f, 90f), "LUCKY WHEEL", 70f, Ink, anchor: new(0.5f, 0f), shadow: false);
+        Img(world, wheelCard, "Wheel", new(0.5f, 0f), new(0f, 425f), new(440f, 440f), "wheel", Rgba.White);
+        Btn(world, wheelCard, "Spin Button", new(0.5f, 1f), new(0f, -250f), new(440f, 120f), "SPIN", Accent, ui.Spin).IsDefault = true;
+        Btn(world, wheelCard, "Close Button", new(0.5f, 1f), new(0f, -100f), new(360f, 90f), "Close", new Rgba(0, 0, 0, 0), ui.CloseWheel, fontSize: 46f, textColor: new Rgba(0.45f, 0.45f, 0.55f, 1f)).IsCancel = true;
 
         var quit = CardPanel(world, canvasObj, "Quit Panel", 440f, out var quitCard);
         ui.panel_quitGame = quit;
