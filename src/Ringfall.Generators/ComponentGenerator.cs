@@ -12,9 +12,9 @@ namespace Ringfall.Generators;
 
 /// <summary>
 /// For every class derived from the engine's Component, writes the members the engine calls instead of
-/// reflection: which frame hooks the class overrides, how a clone redirects its references into the cloned
-/// hierarchy, and its methods and routines by name. The class must be declared partial (so must the classes
-/// it is nested in); a class that is not is a build error, never a component that silently does less.
+/// reflection: which frame hooks the class overrides, and how a clone redirects its references into the cloned
+/// hierarchy. The class must be declared partial (so must the classes it is nested in); a class that is not is
+/// a build error, never a component that silently does less.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class ComponentGenerator : IIncrementalGenerator
@@ -24,7 +24,7 @@ public sealed class ComponentGenerator : IIncrementalGenerator
     internal static readonly DiagnosticDescriptor NotPartial = new(
         "RF0001",
         "Component class must be partial",
-        "'{0}' derives from Component and must be declared partial (and so must the types it is nested in): its cloning, by-name calls and frame hooks are generated into it",
+        "'{0}' derives from Component and must be declared partial (and so must the types it is nested in): its cloning and frame hooks are generated into it",
         "Ringfall.Components",
         DiagnosticSeverity.Error,
         isEnabledByDefault: true);
@@ -87,8 +87,6 @@ public sealed class ComponentGenerator : IIncrementalGenerator
         body.AppendLine($"{access} override global::Ringfall.Platform.ComponentHooks GeneratedHooks => {Hooks(type, component)};");
 
         WriteRemap(body, type, compilation, access, diagnostics);
-        WriteCalls(body, type, access);
-        WriteRoutines(body, type, compilation, access);
 
         return new TypeModel(hint, Wrap(type, body.ToString()), diagnostics.ToImmutableArray());
     }
@@ -221,52 +219,6 @@ public sealed class ComponentGenerator : IIncrementalGenerator
         return CopyKind.None;
     }
 
-    // ------------------------------------------------------------ by-name calls and routines
-
-    private static IEnumerable<IMethodSymbol> Parameterless(INamedTypeSymbol type) =>
-        type.GetMembers().OfType<IMethodSymbol>()
-            .Where(m => m.MethodKind == MethodKind.Ordinary && !m.IsStatic && !m.IsGenericMethod && m.Parameters.Length == 0
-                        && !(m.IsPartialDefinition && m.PartialImplementationPart is null));
-
-    private static void WriteCalls(StringBuilder body, INamedTypeSymbol type, string access)
-    {
-        var methods = Parameterless(type).ToList();
-        if (methods.Count == 0) return;
-        body.AppendLine();
-        body.AppendLine($"{access} override bool GeneratedCallByName(string methodName, bool call)");
-        body.AppendLine("{");
-        body.AppendLine("    switch (methodName)");
-        body.AppendLine("    {");
-        foreach (var m in methods)
-            body.AppendLine($"        case {Literal(m.Name)}: if (call) this.{Escape(m.Name)}(); return true;");
-        body.AppendLine("    }");
-        body.AppendLine("    return base.GeneratedCallByName(methodName, call);");
-        body.AppendLine("}");
-    }
-
-    private static void WriteRoutines(StringBuilder body, INamedTypeSymbol type, Compilation compilation, string access)
-    {
-        var waitType = compilation.GetTypeByMetadataName("Ringfall.Platform.Wait");
-        var enumerator = compilation.GetTypeByMetadataName("System.Collections.Generic.IEnumerator`1");
-        if (waitType is null || enumerator is null) return;
-        var routineType = enumerator.Construct(waitType);
-        var routines = Parameterless(type)
-            .Where(m => !m.ReturnsVoid && !m.ReturnsByRef && !m.ReturnsByRefReadonly
-                        && compilation.ClassifyConversion(m.ReturnType, routineType) is { IsImplicit: true } c && (c.IsIdentity || c.IsReference))
-            .ToList();
-        if (routines.Count == 0) return;
-        body.AppendLine();
-        body.AppendLine($"{access} override global::System.Collections.Generic.IEnumerator<global::Ringfall.Platform.Wait> GeneratedRoutine(string routineName)");
-        body.AppendLine("{");
-        body.AppendLine("    switch (routineName)");
-        body.AppendLine("    {");
-        foreach (var m in routines)
-            body.AppendLine($"        case {Literal(m.Name)}: return this.{Escape(m.Name)}();");
-        body.AppendLine("    }");
-        body.AppendLine("    return base.GeneratedRoutine(routineName);");
-        body.AppendLine("}");
-    }
-
     // ------------------------------------------------------------ text
 
     private static string Wrap(INamedTypeSymbol type, string members)
@@ -310,8 +262,6 @@ public sealed class ComponentGenerator : IIncrementalGenerator
 
     private static string Escape(string name) =>
         SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;
-
-    private static string Literal(string s) => SymbolDisplay.FormatLiteral(s, quote: true);
 
     private static string NameOf(IFieldSymbol f) => f.AssociatedSymbol?.Name ?? f.Name;
 

@@ -7,7 +7,7 @@ public partial class UI
         var ads = GoogleAdMobController.instance;
         if (ads is not null && ads.IsRewardAdsLoaded())
         {
-            StartSequence("reviveCoroutine");
+            StartSequence(reviveCoroutine(), nameof(reviveCoroutine));
             return;
         }
         mc.Instance.restartMenu?.SetActive(true);
@@ -62,7 +62,7 @@ public partial class UI
         if (ads is null || !ads.IsRewardAdsLoaded()) return;
         ads.SendRewardsFor = "rewardForReviveLevel";
         awaitingAdvert = true;
-        StopSequence("reviveCoroutine");
+        StopSequence(nameof(reviveCoroutine));
         var col = mc.Instance.BallCollider;
         if (col is not null) col.IsTrigger = false;
         ads.ShowRewardedAd();

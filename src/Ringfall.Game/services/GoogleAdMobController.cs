@@ -146,11 +146,11 @@ public partial class GoogleAdMobController : Component
         if (interstitialAd is not null && interstitialAd.IsLoaded)
         {
             interstitialAd.Show();
-            Invoke(nameof(LoadInterstitial), 1f);
+            Invoke(LoadInterstitial, nameof(LoadInterstitial), 1f);
         }
         else
         {
-            Invoke(nameof(LoadInterstitial), 1f);
+            Invoke(LoadInterstitial, nameof(LoadInterstitial), 1f);
             World.Log.Write("Interstitial ad is not ready yet");
         }
     }
@@ -204,11 +204,11 @@ public partial class GoogleAdMobController : Component
         {
             World.Log.Write("Rewarded Ads Showing");
             rewardedAd.Show();
-            Invoke(nameof(RequestAndLoadRewardedAd), 1f);
+            Invoke(RequestAndLoadRewardedAd, nameof(RequestAndLoadRewardedAd), 1f);
         }
         else
         {
-            Invoke(nameof(RequestAndLoadRewardedAd), 1f);
+            Invoke(RequestAndLoadRewardedAd, nameof(RequestAndLoadRewardedAd), 1f);
             World.Log.Write("Rewarded ad is not ready yet.");
         }
     }

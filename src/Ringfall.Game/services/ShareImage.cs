@@ -13,9 +13,9 @@ public partial class ShareImage : Component
 
     protected override void OnCreate() => instance = this;
 
-    public void ShareScreenshotBtn() => StartSequence("CaptureScreenShot");
+    public void ShareScreenshotBtn() => StartSequence(CaptureScreenShot(), nameof(CaptureScreenShot));
 
-    public void ChallengeBtn() => StartSequence("CaptureScreenShot_ForChallange");
+    public void ChallengeBtn() => StartSequence(CaptureScreenShot_ForChallange(), nameof(CaptureScreenShot_ForChallange));
 
     public void ShareIconBtn()
     {

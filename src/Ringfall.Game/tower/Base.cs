@@ -305,7 +305,7 @@ public partial class Base : BaseSceneManager<Base>
         if (rb is not null) rb.Velocity = new Vector3(0f, 1f, 0f);
     }
 
-    public void TriggerFalseWaitFromMC() => Invoke(nameof(TriggerFalseWait), 0.1f);
+    public void TriggerFalseWaitFromMC() => Invoke(TriggerFalseWait, nameof(TriggerFalseWait), 0.1f);
 
     public void RemoveForce()
     {

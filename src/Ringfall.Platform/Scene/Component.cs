@@ -64,19 +64,23 @@ public abstract class Component
 
     // ------------------------------------------------------------ timed sequences and delayed calls
 
-    /// <summary>Starts a timed sequence on this component; its first step runs now, inside this call.</summary>
+    /// <summary>
+    /// Starts a timed sequence on this component; its first step runs now, inside this call. Give it its routine's
+    /// name, <c>StartSequence(Countdown(), nameof(Countdown))</c>, to stop it by that name later.
+    /// </summary>
     public Sequence StartSequence(IEnumerator<Wait> routine, string? name = null) => World.Sequences.Start(this, routine, name);
-
-    /// <summary>Starts the routine method of that name (no arguments, returning IEnumerator&lt;Wait&gt;) under its name.</summary>
-    public Sequence? StartSequence(string routineName) => World.Sequences.StartByName(this, routineName);
 
     /// <summary>Stops every running sequence of this component that was started under that name.</summary>
     public void StopSequence(string routineName) => World.Sequences.StopByName(this, routineName);
 
     public void StopAllSequences() => World.Sequences.StopAll(this);
 
-    /// <summary>Runs the method of that name (no arguments) once, after that many seconds of game time.</summary>
-    public void Invoke(string methodName, float seconds) => World.Sequences.InvokeLater(this, methodName, seconds);
+    /// <summary>
+    /// Calls <paramref name="method"/> (a method of this component) once, after that many seconds of game time,
+    /// at the earliest next frame, under its name: <c>Invoke(Reload, nameof(Reload), 1f)</c>. Dropped if this
+    /// component is destroyed first.
+    /// </summary>
+    public void Invoke(Action method, string methodName, float seconds) => World.Sequences.InvokeLater(this, method, methodName, seconds);
 
     public bool IsInvoking(string methodName) => World.Sequences.IsInvoking(this, methodName);
 
@@ -99,8 +103,8 @@ public abstract class Component
 
     // ------------------------------------------------------------ written at build time
     // Ringfall.Generators writes the overrides below into every class derived from Component (such a class
-    // is declared partial; the build fails otherwise), so cloning, by-name calls and the frame hooks need
-    // no reflection. Nothing else overrides or calls them.
+    // is declared partial; the build fails otherwise), so cloning and the frame hooks need no reflection.
+    // Nothing else overrides or calls them.
 
     /// <summary>The class the generated members belong to; a component whose own class has none is refused.</summary>
     protected internal virtual Type? GeneratedFor => null;
@@ -110,12 +114,6 @@ public abstract class Component
 
     /// <summary>On a fresh clone: redirects its references into the cloned hierarchy and copies its lists and arrays.</summary>
     protected internal virtual void GeneratedRemap(CloneMap map) { }
-
-    /// <summary>Whether this class has a method of that name without arguments; with <paramref name="call"/> it is called too.</summary>
-    protected internal virtual bool GeneratedCallByName(string methodName, bool call) => false;
-
-    /// <summary>The routine of that name (no arguments, returning a sequence of waits), begun; null if there is none.</summary>
-    protected internal virtual IEnumerator<Wait>? GeneratedRoutine(string routineName) => null;
 
     /// <summary>Refuses a component whose class did not get its generated members (a clear failure, not a component that silently does less).</summary>
     internal void RequireGenerated()

@@ -39,26 +39,6 @@ public sealed class Sequencer
         return s;
     }
 
-    internal Sequence? StartByName(Component owner, string routineName)
-    {
-        IEnumerator<Wait>? routine;
-        try
-        {
-            routine = owner.GeneratedRoutine(routineName);
-        }
-        catch (Exception ex)
-        {
-            _world.Log.Exception(ex);
-            return null;
-        }
-        if (routine is null)
-        {
-            _world.Log.Error($"{owner.GetType().Name} has no timed sequence named '{routineName}'.");
-            return null;
-        }
-        return Start(owner, routine, routineName);
-    }
-
     internal void StopByName(Component owner, string name)
     {
         for (int i = 0; i < _running.Count; i++)
@@ -76,14 +56,11 @@ public sealed class Sequencer
             if (ReferenceEquals(_calls[i].Owner, owner)) _calls.RemoveAt(i);
     }
 
-    internal void InvokeLater(Component owner, string methodName, float seconds)
+    internal void InvokeLater(Component owner, Action method, string methodName, float seconds)
     {
-        if (!owner.GeneratedCallByName(methodName, call: false))
-        {
-            _world.Log.Error($"{owner.GetType().Name} has no method '{methodName}' to call later.");
-            return;
-        }
-        _calls.Add(new DelayedCall(owner, methodName, _world.Time.GameSeconds + seconds, _world.Time.FrameCount));
+        ArgumentNullException.ThrowIfNull(method);
+        ArgumentException.ThrowIfNullOrEmpty(methodName);
+        _calls.Add(new DelayedCall(owner, method, methodName, _world.Time.GameSeconds + seconds, _world.Time.FrameCount));
     }
 
     internal bool IsInvoking(Component owner, string methodName)
@@ -154,7 +131,7 @@ public sealed class Sequencer
             if (c.Owner.IsDestroyed) continue;
             try
             {
-                c.Owner.GeneratedCallByName(c.Name, call: true);
+                c.Method();
             }
             catch (Exception ex)
             {
@@ -222,5 +199,5 @@ public sealed class Sequencer
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
     }
 
-    private readonly record struct DelayedCall(Component Owner, string Name, double DueAt, long Frame);
+    private readonly record struct DelayedCall(Component Owner, Action Method, string Name, double DueAt, long Frame);
 }

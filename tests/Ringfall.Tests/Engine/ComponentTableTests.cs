@@ -7,8 +7,7 @@ namespace Ringfall.Tests.Engine;
 
 /// <summary>
 /// The members the component generator writes into each class: cloning of every kind of field it copies,
-/// by-name calls and routines that are private or inherited, frame hooks overridden by a base class, and the
-/// refusal of a class that has no generated members.
+/// frame hooks overridden by a base class, and the refusal of a class that has no generated members.
 /// </summary>
 public partial class ComponentTableTests
 {
@@ -34,20 +33,8 @@ public partial class ComponentTableTests
     private partial class Derived : Linked
     {
         public int Frames;
-        public int Calls;
 
         protected internal override void OnFrame() => Frames++;
-
-        private void Quiet() => Calls++;
-
-        private IEnumerator<Wait> Secret()
-        {
-            Calls += 10;
-            yield return Wait.NextFrame;
-            Calls += 100;
-        }
-
-        public void NotARoutine() => Calls += 1000;
     }
 
     private sealed partial class AfterBase : Derived { }
@@ -135,29 +122,6 @@ public partial class ComponentTableTests
         // The next clone of the inner template is not redirected to the first one.
         var again = w.Instantiate(inner, default, System.Numerics.Quaternion.Identity);
         Assert.Same(again, again.GetComponent<Spawner>()!.Self);
-    }
-
-    [Fact]
-    public void Private_and_inherited_methods_and_routines_are_found_by_name_and_a_method_that_is_no_routine_is_reported()
-    {
-        var w = TestWorlds.Quiet();
-        w.DefineScene("s", world => world.CreateObject("d").AddComponent<AfterBase>());
-        w.LoadSceneNow("s");
-        w.RunFrame(0.1f, default);
-        var d = w.FindFirst<AfterBase>()!;
-
-        d.Invoke("Quiet", 0.05f);
-        w.RunFrame(0.1f, default);
-        Assert.Equal(1, d.Calls);
-
-        Assert.NotNull(d.StartSequence("Secret"));
-        Assert.Equal(11, d.Calls);
-        w.RunFrame(0.1f, default);
-        Assert.Equal(111, d.Calls);
-
-        Assert.Null(d.StartSequence("NotARoutine"));
-        Assert.Equal(111, d.Calls);
-        Assert.True(TestWorlds.Logged(w, "AfterBase has no timed sequence named 'NotARoutine'."));
     }
 
     [Fact]

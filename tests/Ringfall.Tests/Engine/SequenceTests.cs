@@ -120,16 +120,18 @@ public partial class SequenceTests
     }
 
     [Fact]
-    public void A_sequence_started_by_name_stops_by_that_name_and_ends_with_its_component()
+    public void A_sequence_stops_by_its_name_and_ends_with_its_component()
     {
         var (w, r) = Setup();
-        r.StartSequence("Named");
+        r.StartSequence(r.Named(), nameof(Runner.Named));
+        r.StartSequence(r.Named(), nameof(Runner.Named));
+        r.StartSequence(r.Steps(Wait.NextFrame, 100), nameof(Runner.Steps));
         w.RunFrame(0.1f, default);
-        r.StopSequence("Named");
+        r.StopSequence(nameof(Runner.Named));
         w.RunFrame(0.1f, default);
-        Assert.Equal(2, r.Log.Count);
+        Assert.Equal(4, r.Log.Count(l => l == "named")); // both ran their first two steps, then stopped
+        Assert.Equal(1, w.Sequences.RunningCount); // the one under another name goes on
 
-        r.StartSequence(r.Steps(Wait.NextFrame, 100));
         w.Destroy(r.SceneObject);
         w.RunFrame(0.1f, default); // destroyed at the end of the frame the destroy was asked in
         int after = r.Log.Count;
@@ -151,10 +153,10 @@ public partial class SequenceTests
     }
 
     [Fact]
-    public void A_delayed_call_runs_once_after_its_game_seconds()
+    public void A_delayed_call_runs_once_after_its_game_seconds_and_never_for_a_destroyed_component()
     {
         var (w, r) = Setup();
-        r.Invoke(nameof(Runner.Later), 0.25f);
+        r.Invoke(r.Later, nameof(Runner.Later), 0.25f);
         w.RunFrame(0.1f, default);
         w.RunFrame(0.1f, default);
         Assert.Equal(0, r.Called);
@@ -163,14 +165,15 @@ public partial class SequenceTests
         w.RunFrame(0.1f, default);
         Assert.Equal(1, r.Called);
         Assert.False(r.IsInvoking(nameof(Runner.Later)));
-    }
 
-    [Fact]
-    public void Unknown_routine_or_method_names_are_reported_not_thrown()
-    {
-        var (w, r) = Setup();
-        Assert.Null(r.StartSequence("NoSuchRoutine"));
-        r.Invoke("NoSuchMethod", 0f);
-        Assert.Equal(2, w.Log.ErrorCount);
+        r.Invoke(r.Later, nameof(Runner.Later), 0f); // no time at all still waits for the next frame
+        Assert.Equal(1, r.Called);
+        w.RunFrame(0.1f, default);
+        Assert.Equal(2, r.Called);
+
+        r.Invoke(r.Later, nameof(Runner.Later), 0.25f);
+        w.Destroy(r.SceneObject);
+        for (int i = 0; i < 5; i++) w.RunFrame(0.1f, default);
+        Assert.Equal(2, r.Called);
     }
 }

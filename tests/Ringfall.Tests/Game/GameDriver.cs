@@ -61,6 +61,17 @@ internal sealed class GameDriver : IDisposable
         return done();
     }
 
+    /// <summary>Scripted adverts in place of the simulated ones, their initialisation done: the test decides what loads.</summary>
+    public ScriptedAdvertising UseScriptedAdverts()
+    {
+        var ads = new ScriptedAdvertising(World.Services.MainThread);
+        World.Services.Ads = ads;
+        Frame();
+        ads.CompleteInitialization();
+        Frame();
+        return ads;
+    }
+
     public void Press() => _down = true;
     public void Release() => _down = false;
     public void Back() => _back = true;

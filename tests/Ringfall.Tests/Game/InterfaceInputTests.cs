@@ -194,11 +194,7 @@ public class InterfaceInputTests
     public void The_revive_offer_is_inert_from_the_advert_request_until_its_outcome_is_handled()
     {
         using var d = new GameDriver();
-        var ads = new ScriptedAdvertising(d.World.Services.MainThread);
-        d.World.Services.Ads = ads;
-        d.Frame();
-        ads.CompleteInitialization();
-        d.Frame();
+        var ads = d.UseScriptedAdverts();
         var ui = d.Screens;
         var ball = d.Ball;
         foreach (var outcome in new[] { "refused", "paid" })

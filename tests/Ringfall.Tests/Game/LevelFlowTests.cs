@@ -169,11 +169,11 @@ public class LevelFlowTests
         d.StartPlaying();
         var ui = d.Screens;
         d.Ball.Fail();
-        ui.StartSequence("reviveCoroutine");
+        ui.StartSequence(ui.reviveCoroutine(), nameof(UI.reviveCoroutine));
         d.Ball.ReviveSuccess(); // hides the revive block for the rest of the scene
         d.Frames(5);
         d.Ball.Fail();
-        ui.StartSequence("reviveCoroutine");
+        ui.StartSequence(ui.reviveCoroutine(), nameof(UI.reviveCoroutine));
         Assert.True(ui.revivePopUpPanel!.ActiveInHierarchy);
         Assert.False(ui.reviveBlock!.ActiveInHierarchy);
         Assert.True(ui.txtTimer!.SceneObject.ActiveInHierarchy);
@@ -205,7 +205,7 @@ public class LevelFlowTests
         d.Frame();
         var ui = d.Screens;
         d.Ball.restartMenu!.SetActive(true);
-        ui.StartSequence("reviveCoroutine");
+        ui.StartSequence(ui.reviveCoroutine(), nameof(UI.reviveCoroutine));
         Assert.True(ui.revivePopUpPanel!.ActiveInHierarchy);
         Assert.False(d.Ball.restartMenu.ActiveInHierarchy);
         Assert.Equal("5", ui.txtTimer!.Text);
@@ -231,12 +231,31 @@ public class LevelFlowTests
         var ui = d.Screens;
         d.FrameTime = 1f;
         d.World.Time.MaxFrameTime = 4f;
-        ui.StartSequence("reviveCoroutine");
+        ui.StartSequence(ui.reviveCoroutine(), nameof(UI.reviveCoroutine));
         d.Frames(4); // the first step took a normal frame: about 0.98 s are left now, shown as 1
         Assert.Equal("1", ui.txtTimer!.Text);
         d.FrameTime = 2f;
         d.Frame(); // -1.02 rounds to -1: the number stays
         Assert.Equal("1", ui.txtTimer.Text);
         Assert.Equal(0f, ui.filledImage!.FillAmount);
+    }
+
+    [Fact]
+    public void The_revive_button_stops_the_countdown_with_its_number_and_ring_where_they_stood()
+    {
+        using var d = new GameDriver();
+        var ads = d.UseScriptedAdverts();
+        ads.Of(AdFormat.Rewarded)[^1].IsLoaded = true;
+        var ui = d.Screens;
+        d.Ball.Fail();
+        d.Frames(90);
+        d.Click("Revive Button");
+        string number = ui.txtTimer!.Text;
+        float ring = ui.filledImage!.FillAmount;
+        Assert.InRange(ring, 0.1f, 0.9f);
+        d.Frames(400); // well past the five seconds
+        Assert.Equal((number, ring), (ui.txtTimer.Text, ui.filledImage.FillAmount));
+        Assert.True(ui.revivePopUpPanel!.ActiveInHierarchy);
+        Assert.Equal(0, TestWorlds.CountLogged(d.World, "revive coroutine"));
     }
 }

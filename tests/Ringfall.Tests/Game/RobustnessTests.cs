@@ -93,7 +93,7 @@ public class RobustnessTests
     {
         using var d = new GameDriver();
         d.Frame();
-        d.Screens.StartSequence("reviveCoroutine");
+        d.Screens.StartSequence(d.Screens.reviveCoroutine(), nameof(UI.reviveCoroutine));
         d.FrameTime = 2f; // capped to a third of a second of game time
         d.Frame();
         d.FrameTime = 1f / 60f;

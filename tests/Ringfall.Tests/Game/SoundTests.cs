@@ -26,7 +26,7 @@ public class SoundTests
         var heard = new List<(int Frame, float Pitch)>();
         d.Ball.Fail();
         // No advert is ready this early: the offer is started by hand, as a ready advert would.
-        ui.StartSequence("reviveCoroutine");
+        ui.StartSequence(ui.reviveCoroutine(), nameof(UI.reviveCoroutine));
         Plays(d, "countdown", 0, heard);
         for (int f = 1; f <= 330; f++)
         {
