@@ -48,14 +48,6 @@ public sealed class Sequencer
         }
     }
 
-    internal void StopAll(Component owner)
-    {
-        for (int i = 0; i < _running.Count; i++)
-            if (_running[i].Running && ReferenceEquals(_running[i].Owner, owner)) End(_running[i]);
-        for (int i = _calls.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(_calls[i].Owner, owner)) _calls.RemoveAt(i);
-    }
-
     internal void InvokeLater(Component owner, Action method, string methodName, float seconds)
     {
         ArgumentNullException.ThrowIfNull(method);
