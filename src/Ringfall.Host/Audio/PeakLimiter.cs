@@ -22,9 +22,6 @@ internal sealed class PeakLimiter
 
     public float Ceiling => _ceiling;
 
-    /// <summary>The gain now applied (1 when nothing is being held down).</summary>
-    public float Gain => _gain;
-
     /// <summary>Limits interleaved frames in place; every channel of a frame gets the same gain, so the image holds.</summary>
     public void Process(Span<float> samples, int channels)
     {
