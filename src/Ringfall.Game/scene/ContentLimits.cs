@@ -27,8 +27,8 @@ public static class ContentLimits
     public static readonly ContentRange LayersPerBand = new(0, 60, "layers");
     public static readonly ContentRange TowerTopHeight = new(-1000, 1000, "units");
 
-    // Above 5 a bounce (GameConstants.BounceSpeed against GameConstants.Gravity) no longer rises one
-    // GameConstants.LayerSpacing to the next layer's height.
+    // Above 5 a bounce (the bounce speed against gravity, both in GameConstants) no longer rises the layer
+    // spacing to the next layer's height.
     public static readonly ContentRange Drag = new(0, 5, "per second");
     public static readonly ContentRange CameraHeight = new(0, 60, "units");
     public static readonly ContentRange CameraTilt = new(0, 60, "degrees");

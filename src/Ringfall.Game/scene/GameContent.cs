@@ -47,7 +47,6 @@ public sealed record GameContent
     public required BackgroundDef[] Backgrounds { get; init; }
     public Rgba32 PoleColor { get; init; }
     public required string[] BallSkins { get; init; }
-
     /// <summary>The variant of the game the ball controller plays (<c>mc.gameId</c>).</summary>
     public GameType GameType { get; init; }
     public float TowerTopHeight { get; init; }
