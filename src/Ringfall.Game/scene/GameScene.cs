@@ -27,6 +27,8 @@ public static class GameScene
     {
         var c = a.Content;
         float top = c.TowerTopHeight;
+        // The ball starts a little above the top layer, and the camera its height above the ball.
+        float ballStart = top + 2.5f;
 
         var light = world.CreateObject("Directional Light").AddComponent<DirectionalLight>();
         light.Direction = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
@@ -34,7 +36,7 @@ public static class GameScene
         // The ball first: the tower manager's creation step reads the ball controller's game variant.
         var ballObj = world.CreateObject("Ball");
         ballObj.Tag = "Player";
-        ballObj.Position = new Vector3(0f, top + 2.5f, GameConstants.RestDepth);
+        ballObj.Position = new Vector3(0f, ballStart, GameConstants.RestDepth);
         ballObj.LocalScale = GameConstants.BallScale;
         var col = ballObj.AddComponent<Collider>();
         col.Shape = Ringfall.Platform.Physics.ShapeDesc.Sphere(0.5f, Vector3.Zero);
@@ -123,7 +125,7 @@ public static class GameScene
         // Camera with the gradient behind everything and the per-level background plane.
         var camObj = world.CreateObject("Main Camera");
         camObj.Tag = "MainCamera";
-        camObj.Position = new Vector3(0f, top + 2.5f + c.CameraHeightAboveBall, GameConstants.CameraDepth);
+        camObj.Position = new Vector3(0f, ballStart + c.CameraHeightAboveBall, GameConstants.CameraDepth);
         camObj.LocalRotation = Euler.FromDegrees(c.CameraTiltDegrees, 0f, 0f);
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 52f;
