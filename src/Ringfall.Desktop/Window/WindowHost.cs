@@ -10,6 +10,7 @@ using Ringfall.Desktop.Overlays;
 using Ringfall.Desktop.Rendering;
 using Ringfall.Desktop.Rumble;
 using Ringfall.Desktop.Widgets;
+using Ringfall.Host.Audio;
 using Ringfall.Host.Diagnostics;
 using Ringfall.Host.Input;
 using Ringfall.Host.Overlays;
@@ -82,9 +83,6 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>Notes of the desktop services (where a share went), once the game runs.</summary>
     public ToastOverlay? Toasts { get; private set; }
-
-    /// <summary>Whether the window was opened (it stays open until the host is disposed).</summary>
-    public bool WindowOpen => _windowOpen;
 
     public int Run()
     {

@@ -17,7 +17,7 @@ public partial class MainCamera : BaseSceneManager<MainCamera>
         if (!isFolloving || mc is null) return;
         var p = SceneObject.Position;
         float h = MathF.Min(mc.Position.Y, p.Y - Yoffset);
-        SceneObject.Position = new Vector3(0f, h + Yoffset, -50f);
+        SceneObject.Position = new Vector3(0f, h + Yoffset, GameConstants.CameraDepth);
     }
 
     /// <summary>A short shake of the drawn view that dies away; the camera's own place is not touched.</summary>

@@ -27,6 +27,8 @@ public static class GameScene
     {
         var c = a.Content;
         float top = c.TowerTopHeight;
+        // The ball starts a little above the top layer, and the camera its height above the ball.
+        float ballStart = top + 2.5f;
 
         var light = world.CreateObject("Directional Light").AddComponent<DirectionalLight>();
         light.Direction = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
@@ -34,15 +36,15 @@ public static class GameScene
         // The ball first: the tower manager's creation step reads the ball controller's game variant.
         var ballObj = world.CreateObject("Ball");
         ballObj.Tag = "Player";
-        ballObj.Position = new Vector3(0f, top + 2.5f, -8f);
-        ballObj.LocalScale = new Vector3(1.816f);
+        ballObj.Position = new Vector3(0f, ballStart, GameConstants.RestDepth);
+        ballObj.LocalScale = GameConstants.BallScale;
         var col = ballObj.AddComponent<Collider>();
         col.Shape = Ringfall.Platform.Physics.ShapeDesc.Sphere(0.5f, Vector3.Zero);
         var body = ballObj.AddComponent<RigidBody>();
         var trail = ballObj.AddComponent<TrailRenderer>();
         trail.Material = a.TrailMaterial;
         var ball = ballObj.AddComponent<mc>();
-        ball.gameId = GameType.GAME_NORMAL;
+        ball.gameId = c.GameType;
         ball.currentPlayformId = 0;
         ball.startDrag = c.StartDrag;
         ball.finalDrag = c.FinalDrag;
@@ -135,7 +137,7 @@ public static class GameScene
         // Camera with the gradient behind everything and the per-level background plane.
         var camObj = world.CreateObject("Main Camera");
         camObj.Tag = "MainCamera";
-        camObj.Position = new Vector3(0f, top + 2.5f + c.CameraHeightAboveBall, -50f);
+        camObj.Position = new Vector3(0f, ballStart + c.CameraHeightAboveBall, GameConstants.CameraDepth);
         camObj.LocalRotation = Euler.FromDegrees(c.CameraTiltDegrees, 0f, 0f);
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 52f;

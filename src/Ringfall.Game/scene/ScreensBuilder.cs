@@ -280,7 +280,7 @@ internal static class ScreensBuilder
         ui.soundOnOff = Toggle(world, settings, "Sound", -75f, "SOUND", ui.SoundsClicked);
         ui.vibrateOnOff = Toggle(world, settings, "Vibrate", 75f, "VIBRATE", ui.VibrateBtn);
 
-        // ---------------------------------------------------------------- how to play, wheel, loading, quit
+        // ---------------------------------------------------------------- how to play, loading, wheel, quit
         {
             var shadeImg = howTo.AddComponent<Image>();
             shadeImg.Stretch = true;
@@ -311,14 +311,6 @@ internal static class ScreensBuilder
             var gotIt = Btn(world, card, "Got It Button", new(0.5f, 1f), new(0f, -90f), new(440f, 120f), "GOT IT", Go, ui.HowPlaySkip);
             gotIt.IsDefault = gotIt.IsCancel = true;
         }
-        var wheel = CardPanel(world, canvasObj, "Spin Wheel", 980f, out var wheelCard);
-        ui.SpinWheel = wheel;
-        Enters(wheel, wheelCard, leave: 0.2f);
-        Text(world, wheelCard, "Heading", new(0f, 100f), new(760f, 90f), "LUCKY WHEEL", 70f, Ink, anchor: new(0.5f, 0f), shadow: false);
-        Img(world, wheelCard, "Wheel", new(0.5f, 0f), new(0f, 425f), new(440f, 440f), "wheel", Rgba.White);
-        Btn(world, wheelCard, "Spin Button", new(0.5f, 1f), new(0f, -250f), new(440f, 120f), "SPIN", Accent, ui.Spin).IsDefault = true;
-        Btn(world, wheelCard, "Close Button", new(0.5f, 1f), new(0f, -100f), new(360f, 90f), "Close", new Rgba(0, 0, 0, 0), () => wheel.SetActive(false), fontSize: 46f, textColor: new Rgba(0.45f, 0.45f, 0.55f, 1f)).IsCancel = true;
-
         // Between two levels: the next level's sky fades in over the finished one, with its number, while the
         // rules wait; the new scene starts under the same sky (the intro cover at the bottom of the canvas).
         var loading = Group(world, canvasObj, "Loading Pop Up");
@@ -365,6 +357,15 @@ internal static class ScreensBuilder
         transition.nextDark = dark;
         transition.introTop = introTop;
         transition.introBottom = introBottom;
+
+        // Over the loading panel: the wheel variant opens the wheel while the next level waits behind it.
+        var wheel = CardPanel(world, canvasObj, "Spin Wheel", 980f, out var wheelCard);
+        ui.SpinWheel = wheel;
+        Enters(wheel, wheelCard, leave: 0.2f);
+        Text(world, wheelCard, "Heading", new(0f, 100f), new(760f, 90f), "LUCKY WHEEL", 70f, Ink, anchor: new(0.5f, 0f), shadow: false);
+        Img(world, wheelCard, "Wheel", new(0.5f, 0f), new(0f, 425f), new(440f, 440f), "wheel", Rgba.White);
+        Btn(world, wheelCard, "Spin Button", new(0.5f, 1f), new(0f, -250f), new(440f, 120f), "SPIN", Accent, ui.Spin).IsDefault = true;
+        Btn(world, wheelCard, "Close Button", new(0.5f, 1f), new(0f, -100f), new(360f, 90f), "Close", new Rgba(0, 0, 0, 0), ui.CloseWheel, fontSize: 46f, textColor: new Rgba(0.45f, 0.45f, 0.55f, 1f)).IsCancel = true;
 
         var quit = CardPanel(world, canvasObj, "Quit Panel", 440f, out var quitCard);
         ui.panel_quitGame = quit;

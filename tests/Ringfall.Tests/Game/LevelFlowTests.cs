@@ -8,7 +8,7 @@ namespace Ringfall.Tests.Game;
 public class LevelFlowTests
 {
     /// <summary>Plays until the level-complete panel shows, restarting after failures, as a player would.</summary>
-    private static void PlayToFinish(GameDriver d, int maxFrames = 20000)
+    internal static void PlayToFinish(GameDriver d, int maxFrames = 20000)
     {
         var auto = new Autoplayer(7);
         bool down = false;
@@ -94,31 +94,6 @@ public class LevelFlowTests
         Assert.True(d.RunUntil(() => d.World.SceneLoads > loads + 1, 60));
         Assert.False(d.Screens.SceneObject.GetComponent<LevelTransition>()!.Introducing);
         Assert.Equal(Vector3.Zero, Camera.Main(d.World)!.ViewOffset);
-    }
-
-    [Theory]
-    [InlineData(GameType.GAME_ANIM, true)]
-    [InlineData(GameType.GAME_WORLD, false)]
-    public void The_variants_change_how_a_level_ends(GameType variant, bool reloadsAtOnce)
-    {
-        using var d = new GameDriver();
-        d.Frame();
-        d.Ball.gameId = variant;
-        int loads = d.World.SceneLoads;
-        d.Ball.TapToPlayNextLevels();
-        Assert.Equal(1, d.World.Prefs.GetInt(StoredKeys.CurrentLevel) * (reloadsAtOnce ? 1 : 0) + (reloadsAtOnce ? 0 : 1));
-        if (reloadsAtOnce)
-        {
-            Assert.True(d.World.SceneLoadPending); // asked for in the same frame as the press
-            Assert.False(MainCamera.Instance.IsFollowing);
-        }
-        else
-        {
-            d.Frames(100);
-            Assert.Equal(1, d.World.Prefs.GetInt(StoredKeys.CurrentLevel));
-            Assert.True(d.Screens.SpinWheel!.ActiveInHierarchy);
-            Assert.Equal(loads, d.World.SceneLoads);
-        }
     }
 
     [Fact]
