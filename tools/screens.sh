@@ -6,10 +6,12 @@
 #   OUT=/tmp/s SEED=3 bash tools/screens.sh
 #   PARTS=menu bash tools/screens.sh   # only the menu's screens again (PARTS="auto menu" by default)
 #
-# Two runs. The built-in player plays one (play, smash, fire power, level complete, revive offer, failure,
-# adverts); in the other, xdotool presses the menu's buttons and the back key as a player would (settings,
-# how to play, leaderboard, quit panel). In both the game's --gallery flag writes each screen the first time
-# it has settled on the screen, so the pictures do not depend on how fast this machine is.
+# Two runs. The built-in player plays one (play, a smash with pieces in the air, fire power on the ball, the
+# death, revive offer, failure, level complete, the way into the next tower, adverts); in the other, xdotool
+# presses the menu's buttons and the back key as a player would (settings, how to play, leaderboard, quit
+# panel). In both the game's --gallery flag writes each screen the first time it has settled on the screen,
+# and each moment at the point of it that tells it best, so the pictures do not depend on how fast this
+# machine is.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -30,7 +32,7 @@ screen="-screen 0 1280x1100x24"
 
 # 1. The built-in player, a fixed frame time so the same seed gives the same pictures. The run ends once
 # every screen it can reach has been taken (or after $frames frames).
-played=(play mid-smash fire-power level-complete revive-offer failure advert)
+played=(play mid-smash fire-power death revive-offer failure level-complete loading next-tower advert)
 cat >"$data/auto.sh" <<'EOF'
 set -uo pipefail
 out=$1; shift
@@ -39,7 +41,7 @@ n=$1; shift
 pid=$!
 while kill -0 "$pid" 2>/dev/null; do
   have=0
-  for s in play mid-smash fire-power level-complete revive-offer failure advert; do [[ -f "$out/$s.png" ]] && have=$((have + 1)); done
+  for s in play mid-smash fire-power death revive-offer failure level-complete loading next-tower advert; do [[ -f "$out/$s.png" ]] && have=$((have + 1)); done
   [[ $have -ge $n ]] && { kill "$pid"; break; }
   sleep 0.5
 done
@@ -71,25 +73,28 @@ seen menu
 click 495 60; seen settings              # the gear: settings slide in
 click 495 60; sleep 1                    # and out
 click 45 60; seen how-to-play            # how to play
-click 270 650; sleep 1                   # GOT IT
+click 270 700; sleep 1                   # GOT IT
 click 495 135; seen leaderboard          # the leaderboard
-click 270 628; sleep 1                   # its close control
+xdotool keydown Escape; sleep 0.1; xdotool keyup Escape; sleep 1   # the back key closes it
 xdotool mousemove --window "$wid" $(at 270 300)
 xdotool keydown Escape; sleep 0.1; xdotool keyup Escape; seen quit   # the back key: quit panel
 click 360 537; sleep 0.5                 # NO
 kill "$pid" 2>/dev/null || true
 wait "$pid" 2>/dev/null || true
 EOF
+# The board of best runs shows the runs of the first run, when there was one.
+mkdir -p "$data/menu"
+[[ -f "$data/auto/leaderboard.json" ]] && cp "$data/auto/leaderboard.json" "$data/menu/"
 [[ "$parts" == *" menu "* ]] && xvfb-run -a -s "$screen" bash "$data/menu.sh" "$out" "${game[@]}" --seed "$seed" --gallery "$out" --data-dir "$data/menu" \
   >/dev/null 2>"$data/menu-err.txt" || true
 grep -s '^gallery:' "$data/menu-err.txt" | grep -v 'not seen' || true
 
 # 3. The montage, in the gallery's order, each picture captioned with its screen.
-names=(menu settings how-to-play leaderboard quit play mid-smash fire-power level-complete revive-offer failure advert)
+names=(menu settings how-to-play leaderboard quit play mid-smash fire-power death revive-offer failure level-complete loading next-tower advert)
 tiles=()
 for n in "${names[@]}"; do
   if [[ -f "$out/$n.png" ]]; then tiles+=(-label "$n" "$out/$n.png"); else echo "screens: no picture of '$n'" >&2; fi
 done
-montage "${tiles[@]}" -tile 6x -geometry 240x427+6+6 -font src/Ringfall.Desktop/Assets/DejaVuSans-Bold.ttf -pointsize 16 -background '#1d1f2b' -fill '#e8e8f0' \
+montage "${tiles[@]}" -tile 5x -geometry 240x427+6+6 -font src/Ringfall.Desktop/Assets/DejaVuSans-Bold.ttf -pointsize 16 -background '#1d1f2b' -fill '#e8e8f0' \
   -depth 8 -define png:compression-level=9 "$montage_png"
 echo "pictures: $out ($(ls "$out"/*.png | wc -l) screens)  montage: $montage_png ($(du -k "$montage_png" | cut -f1) KB)"

@@ -12,6 +12,9 @@ internal static class TestWorlds
     public static bool Logged(World world, string text) => world.Log.Recent.Any(r => r.Message.Contains(text, StringComparison.Ordinal));
 
     public static int CountLogged(World world, string text) => world.Log.Recent.Count(r => r.Message == text);
+
+    public static int CountWarnings(World world, string start) =>
+        world.Log.Recent.Count(r => r.Kind == LogKind.Warning && r.Message.StartsWith(start, StringComparison.Ordinal));
 }
 
 /// <summary>A temporary folder removed when the test ends.</summary>

@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Ringfall.Desktop.Diagnostics;
+using Ringfall.Host.Audio;
 using Ringfall.Platform;
 
 namespace Ringfall.Desktop.Audio;

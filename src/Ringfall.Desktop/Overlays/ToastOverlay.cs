@@ -32,12 +32,13 @@ internal sealed class ToastOverlay
     {
         if (_notes.Title is not { } title) return;
         _sprites.Card(Card, Background);
-        float textWidth = Card.Width - 32f - (_notes.OpenPath is null ? 0f : OpenButton.Width + 12f);
-        _text.DrawString(title, new RectF(Card.X + 16f, Card.Y + 10f, Card.Width - 32f, 34f), 24f, Color.White, shadow: false, TextAlign.Left);
+        // The title beside OPEN, the detail under both across the card.
+        float titleWidth = Card.Width - 28f - (_notes.OpenPath is null ? 0f : OpenButton.Width + 8f);
+        _text.DrawString(title, new RectF(Card.X + 14f, Card.Y + 10f, titleWidth, 40f), 20f, Color.White, shadow: false, TextAlign.Left);
         if (_notes.Detail is { } detail)
-            _text.DrawString(detail, new RectF(Card.X + 16f, Card.Y + 50f, textWidth, 52f), 17f, new Color(210, 214, 230, 255), shadow: false, TextAlign.Left);
+            _text.DrawString(detail, new RectF(Card.X + 14f, Card.Y + 50f, Card.Width - 28f, 64f), 15f, new Color(210, 214, 230, 255), shadow: false, TextAlign.Left);
         if (_notes.OpenPath is null) return;
         _sprites.RoundedRect(OpenButton, 10f, _notes.OpenHeld ? new Color(36, 160, 104, 255) : Accent);
-        _text.DrawString("OPEN", OpenButton, 22f, Color.White, shadow: false);
+        _text.DrawString("OPEN", OpenButton, 19f, Color.White, shadow: false);
     }
 }

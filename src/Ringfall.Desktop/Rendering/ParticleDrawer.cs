@@ -104,6 +104,7 @@ internal sealed class ParticleDrawer : IDisposable
             switch (fx.Effect)
             {
                 case "burst": Burst(fx, latch.Origin, age, u, seed); break;
+                case "shatter": Shatter(fx, latch.Origin, age, u, seed); break;
                 default: Splash(fx, latch.Origin, age, u, seed); break;
             }
         }
@@ -156,6 +157,58 @@ internal sealed class ParticleDrawer : IDisposable
             float size = (0.55f + 0.35f * Hash(seed, i, 3)) * (1f - u);
             Quad(p, size, Colors.WithAlpha(c, (1f - u) * 0.9f));
         }
+    }
+
+    // The ball bursting: a white flash where it was, a ring of light thrown out flat, and pieces of the ball's
+    // colour (some lighter, some darker, like facets) flying out and up, tumbling and falling.
+    private void Shatter(ParticleEffect fx, Vector3 origin, float t, float u, uint seed)
+    {
+        var c = Colors.ToColor(fx.StartColor);
+        if (t < 0.14f)
+        {
+            float k = 1f - t / 0.14f;
+            Quad(origin + new Vector3(0f, 0f, -1.2f), 3f + 5f * (1f - k), Colors.WithAlpha(Color.White, k));
+        }
+        float ring = MathF.Min(1f, t / 0.35f);
+        if (ring < 1f)
+        {
+            float radius = 1f + 9f * (1f - (1f - ring) * (1f - ring));
+            var rc = Colors.WithAlpha(Colors.Lerp(Color.White, c, ring), 1f - ring);
+            for (int i = 0; i < 28; i++)
+            {
+                float a = i / 28f * MathF.Tau;
+                Quad(origin + new Vector3(MathF.Cos(a) * radius, 0.1f, MathF.Sin(a) * radius), 0.9f - 0.4f * ring, rc);
+            }
+        }
+        for (int i = 0; i < 30; i++)
+        {
+            float a = Hash(seed, i, 0) * MathF.Tau;
+            float up = Hash(seed, i, 1);
+            float speed = 13f + 14f * Hash(seed, i, 2);
+            var dir = new Vector3(MathF.Cos(a) * (1f - up * 0.5f), 0.4f + up * 1.1f, MathF.Sin(a) * (1f - up * 0.5f));
+            // Fast at first, then dragged back by the air, and falling.
+            float flown = speed * (1f - MathF.Exp(-3f * t)) / 3f;
+            var p = origin + dir * flown - new Vector3(0f, 0.9f * Gravity * t * t, 0f);
+            float size = (0.8f + 0.7f * Hash(seed, i, 3)) * (1f - u * u);
+            float facet = Hash(seed, i, 4);
+            var pc = facet < 0.5f ? Colors.Lerp(new Color(20, 10, 20, 255), c, 0.55f + facet) : Colors.Lerp(c, Color.White, (facet - 0.5f) * 0.7f);
+            Shard(p, size, a + t * (6f + 10f * Hash(seed, i, 5)), pc);
+        }
+    }
+
+    // A solid, uneven triangle facing the camera, turned by the angle (radians).
+    private void Shard(Vector3 worldCentre, float size, float angle, Color c)
+    {
+        if (c.A == 0 || size <= 0f) return;
+        var p = Handedness.ToRaylib(worldCentre);
+        float ca = MathF.Cos(angle) * size, sa = MathF.Sin(angle) * size;
+        // The middle of the dot texture is solid white, so the shard takes the colour as it is.
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0.5f, 0.5f);
+        V(p + _right * (-0.6f * sa) + _up * (0.6f * ca));
+        V(p + _right * (-0.5f * ca + 0.35f * sa) + _up * (-0.5f * sa - 0.35f * ca));
+        V(p + _right * (0.45f * ca + 0.4f * sa) + _up * (0.45f * sa - 0.4f * ca));
+        V(p + _right * (0.45f * ca + 0.4f * sa) + _up * (0.45f * sa - 0.4f * ca));
     }
 
     /// <summary>Pieces of the finish confetti.</summary>

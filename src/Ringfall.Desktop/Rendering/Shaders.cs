@@ -78,7 +78,7 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Top colour at the top of the view, second colour at the bottom, whatever the mesh's size (the view may sit above window rows of its own).</summary>
+    /// <summary>Top colour at the top of the view, second colour at the bottom, whatever the mesh's size (the view may sit above window rows of its own), tinted by the mesh's vertex colours.</summary>
     public const string GradientFragment = """
         #version 330
         in vec4 fragColor;
@@ -90,7 +90,7 @@ internal static class Shaders
         void main()
         {
             float t = clamp((gl_FragCoord.y - viewBottom) / viewHeight, 0.0, 1.0);
-            finalColor = mix(colBottom, colDiffuse, t);
+            finalColor = mix(colBottom, colDiffuse, t) * fragColor;
         }
         """;
 }

@@ -30,8 +30,11 @@ internal sealed class SpriteDrawer
     /// <summary>Framebuffer pixels per logical unit of the frame being drawn: round shapes get segments for their size on the screen.</summary>
     public float UnitPixels { get; set; } = 1f;
 
-    /// <summary>Icons of the promoted apps ("promo-0", "promo-1", ...): initials on the app's colour.</summary>
-    public (string Initials, Color Colour)[] Promoted { get; set; } = Array.Empty<(string, Color)>();
+    /// <summary>The promoted apps ("promo-0", "promo-1", ...): each app's name and colour, for its icon.</summary>
+    public (string Name, Color Colour)[] Promoted { get; set; } = Array.Empty<(string, Color)>();
+
+    /// <summary>Real seconds of the frame being drawn: the clock of the moving pictures.</summary>
+    public float Seconds { get; set; }
 
     /// <summary>Draws one image. The rectangle is in logical pixels, y down.</summary>
     public void Draw(Image img, RectF r, Color c) => Draw(img.Sprite, img.Fill, img.FillAmount, r, c);
@@ -58,16 +61,22 @@ internal sealed class SpriteDrawer
             case "icon-noads": NoAds(r, c); break;
             case "icon-restore": Restore(r, c); break;
             case "icon-help": Help(r, c); break;
-            case "icon-wheel": SmallWheel(r, c); break;
             case "icon-video": Video(r, c); break;
-            case "icon-sound-on": Speaker(r, c, on: true); break;
-            case "icon-sound-off": Speaker(r, c, on: false); break;
-            case "icon-vibrate-on": Phone(r, c, on: true); break;
-            case "icon-vibrate-off": Phone(r, c, on: false); break;
             case "icon-share": Share(r, c); break;
             case "icon-gift": Gift(r, c); break;
             case "icon-star": Star(Inset(r, 0.12f), c); break;
-            case "icon-challenge": Bolt(r, c); break;
+            case "fade-down": FadeDown(r, c); break;
+            case "flash": Flash(r, c); break;
+            case "dots": Dots(r, c); break;
+            case "round-tile": RoundedRect(r, MathF.Min(r.Width, r.Height) * 0.24f, c); break;
+            case "toggle-sound-on": Toggle(r, c, on: true, phone: false); break;
+            case "toggle-sound-off": Toggle(r, c, on: false, phone: false); break;
+            case "toggle-vibrate-on": Toggle(r, c, on: true, phone: true); break;
+            case "toggle-vibrate-off": Toggle(r, c, on: false, phone: true); break;
+            case "howto-hold": HowToHold(r, c); break;
+            case "howto-smash": HowToSmash(r, c); break;
+            case "howto-dark": HowToDark(r, c); break;
+            case "howto-fire": HowToFire(r, c); break;
             default:
                 if (sprite.StartsWith("promo-", StringComparison.Ordinal) && int.TryParse(sprite.AsSpan(6), out int app)) Promo(r, c, app);
                 else Rect(r, c, method == FillMethod.Horizontal ? fill : 1f);
@@ -251,22 +260,6 @@ internal sealed class SpriteDrawer
         _text.DrawString("?", r, s * 0.8f, c, shadow: false);
     }
 
-    private void SmallWheel(RectF r, Color c)
-    {
-        var o = r.Center;
-        float s = MathF.Min(r.Width, r.Height);
-        Raylib.DrawRing(o, s * 0.33f, s * 0.42f, 0f, 360f, 36, c);
-        _stats.Calls++;
-        for (int i = 0; i < 4; i++)
-        {
-            var d = Dir(i * 45f);
-            Raylib.DrawLineEx(o - d * s * 0.34f, o + d * s * 0.34f, s * 0.06f, c);
-            _stats.Calls++;
-        }
-        Raylib.DrawCircleV(o, s * 0.09f, c);
-        _stats.Calls++;
-    }
-
     private void Video(RectF r, Color c)
     {
         var o = r.Center;
@@ -275,7 +268,7 @@ internal sealed class SpriteDrawer
         Tri(new Vector2(o.X + s * 0.12f, o.Y), new Vector2(o.X + s * 0.42f, o.Y - s * 0.2f), new Vector2(o.X + s * 0.42f, o.Y + s * 0.2f), c);
     }
 
-    private void Speaker(RectF r, Color c, bool on)
+    private void Speaker(RectF r, Color c)
     {
         var o = r.Center;
         float s = MathF.Min(r.Width, r.Height);
@@ -289,23 +282,12 @@ internal sealed class SpriteDrawer
         Tri(a, d, e, c);
         Tri(a, e, b, c);
         var mouth = new Vector2(left + s * 0.36f, o.Y);
-        if (on)
-        {
-            Raylib.DrawRing(mouth, s * 0.12f, s * 0.18f, -50f, 50f, 12, c);
-            Raylib.DrawRing(mouth, s * 0.26f, s * 0.32f, -50f, 50f, 16, c);
-            _stats.Calls += 2;
-        }
-        else
-        {
-            var x = new Vector2(o.X + s * 0.24f, o.Y);
-            float k = s * 0.13f;
-            Raylib.DrawLineEx(x + new Vector2(-k, -k), x + new Vector2(k, k), s * 0.07f, c);
-            Raylib.DrawLineEx(x + new Vector2(-k, k), x + new Vector2(k, -k), s * 0.07f, c);
-            _stats.Calls += 2;
-        }
+        Raylib.DrawRing(mouth, s * 0.12f, s * 0.18f, -50f, 50f, 12, c);
+        Raylib.DrawRing(mouth, s * 0.26f, s * 0.32f, -50f, 50f, 16, c);
+        _stats.Calls += 2;
     }
 
-    private void Phone(RectF r, Color c, bool on)
+    private void Phone(RectF r, Color c)
     {
         var o = r.Center;
         float s = MathF.Min(r.Width, r.Height);
@@ -313,21 +295,13 @@ internal sealed class SpriteDrawer
         Raylib.DrawRectangleRoundedLinesEx(body, 0.3f, 8, s * 0.06f, c);
         Raylib.DrawRectangleRec(new Rectangle(o.X - s * 0.05f, o.Y + s * 0.19f, s * 0.1f, s * 0.04f), c);
         _stats.Calls += 2;
-        if (on)
+        for (int side = -1; side <= 1; side += 2)
         {
-            for (int side = -1; side <= 1; side += 2)
-            {
-                float x = o.X + side * s * 0.26f;
-                Raylib.DrawLineEx(new Vector2(x, o.Y - s * 0.16f), new Vector2(x, o.Y + s * 0.16f), s * 0.05f, c);
-                float x2 = o.X + side * s * 0.36f;
-                Raylib.DrawLineEx(new Vector2(x2, o.Y - s * 0.1f), new Vector2(x2, o.Y + s * 0.1f), s * 0.05f, c);
-                _stats.Calls += 2;
-            }
-        }
-        else
-        {
-            Raylib.DrawLineEx(o + new Vector2(-s * 0.34f, -s * 0.34f), o + new Vector2(s * 0.34f, s * 0.34f), s * 0.07f, c);
-            _stats.Calls++;
+            float x = o.X + side * s * 0.26f;
+            Raylib.DrawLineEx(new Vector2(x, o.Y - s * 0.16f), new Vector2(x, o.Y + s * 0.16f), s * 0.05f, c);
+            float x2 = o.X + side * s * 0.36f;
+            Raylib.DrawLineEx(new Vector2(x2, o.Y - s * 0.1f), new Vector2(x2, o.Y + s * 0.1f), s * 0.05f, c);
+            _stats.Calls += 2;
         }
     }
 
@@ -361,22 +335,217 @@ internal sealed class SpriteDrawer
         _stats.Calls += 6;
     }
 
-    private void Bolt(RectF r, Color c)
+    // A promoted app's icon: a rounded tile in the app's colour with a picture of its own (one of four, by the
+    // app's place in the list), and the app's name under it.
+    private void Promo(RectF r, Color tint, int app)
+    {
+        var (name, colour) = app >= 0 && app < Promoted.Length ? Promoted[app] : ("", new Color(120, 120, 140, 255));
+        // A rectangle taller than wide leaves room for the name under the tile; a square one is the tile alone.
+        bool named = r.Height > r.Width * 1.1f;
+        float s = named ? MathF.Min(r.Width, r.Height - r.Width * 0.22f) : MathF.Min(r.Width, r.Height);
+        if (s <= 0f) return;
+        var sq = new RectF(r.Center.X - s * 0.5f, r.Y, s, s);
+        float radius = s * 0.22f;
+        RoundedRect(new RectF(sq.X, sq.Y + s * 0.04f, sq.Width, sq.Height), radius, new Color((byte)0, (byte)0, (byte)0, (byte)(60 * tint.A / 255)));
+        RoundedRect(sq, radius, Mul(colour, tint));
+        var o = sq.Center;
+        var ink = Mul(Color.White, tint);
+        var shadow = Mul(new Color((byte)0, (byte)0, (byte)0, (byte)50), tint);
+        switch (Math.Abs(app) % 4)
+        {
+            case 0:
+                // Blocks stacked a little off true, a runner on top.
+                for (int i = 0; i < 3; i++)
+                {
+                    float w = s * (0.56f - i * 0.1f), y = o.Y + s * (0.2f - i * 0.15f), x = o.X + s * (i % 2 == 0 ? -0.03f : 0.03f);
+                    RoundedRect(new RectF(x - w * 0.5f, y - s * 0.06f + s * 0.02f, w, s * 0.12f), s * 0.04f, shadow);
+                    RoundedRect(new RectF(x - w * 0.5f, y - s * 0.06f, w, s * 0.12f), s * 0.04f, ink);
+                }
+                Raylib.DrawCircleV(o + new Vector2(s * 0.02f, -s * 0.26f), s * 0.07f, Mul(new Color(255, 214, 79, 255), tint));
+                _stats.Calls++;
+                break;
+            case 1:
+                // A planet with a tilted ring and a moon hopping round it: the ring's far half behind the planet,
+                // its near half in front.
+                for (int half = 0; half < 2; half++)
+                {
+                    if (half == 1)
+                    {
+                        Raylib.DrawCircleV(o, s * 0.2f, ink);
+                        _stats.Calls++;
+                    }
+                    for (int k = 0; k < 9; k++)
+                    {
+                        float a0 = (half == 0 ? MathF.PI : 0f) + k / 9f * MathF.PI, a1 = a0 + MathF.PI / 9f;
+                        Raylib.DrawLineEx(o + Ellipse(a0, s), o + Ellipse(a1, s), s * 0.05f, half == 0 ? Mul(new Color(255, 255, 255, 170), tint) : ink);
+                        _stats.Calls++;
+                    }
+                }
+                Raylib.DrawCircleV(o + Ellipse(0.55f, s), s * 0.075f, Mul(new Color(255, 214, 79, 255), tint));
+                _stats.Calls++;
+                break;
+            case 2:
+                // Four tiles drifting apart on a slant.
+                for (int i = 0; i < 4; i++)
+                {
+                    var at = o + new Vector2((i % 2 == 0 ? -1f : 1f) * s * 0.14f, (i < 2 ? -1f : 1f) * s * 0.14f) + new Vector2(i * s * 0.015f, 0f);
+                    Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, s * 0.2f, s * 0.2f), new Vector2(s * 0.1f, s * 0.1f), 14f + i * 4f, i == 3 ? Mul(new Color(255, 214, 79, 255), tint) : ink);
+                    _stats.Calls++;
+                }
+                break;
+            default:
+                // A bent pipe with bubbles rising out of it.
+                Raylib.DrawRectangleRec(new Rectangle(o.X - s * 0.28f, o.Y + s * 0.08f, s * 0.36f, s * 0.14f), ink);
+                Raylib.DrawRectangleRec(new Rectangle(o.X - s * 0.02f, o.Y - s * 0.16f, s * 0.14f, s * 0.38f), ink);
+                Raylib.DrawRectangleRec(new Rectangle(o.X - s * 0.06f, o.Y - s * 0.22f, s * 0.22f, s * 0.08f), ink);
+                Raylib.DrawCircleV(o + new Vector2(s * 0.2f, -s * 0.28f), s * 0.06f, ink);
+                Raylib.DrawCircleV(o + new Vector2(s * 0.3f, -s * 0.12f), s * 0.04f, ink);
+                Raylib.DrawCircleV(o + new Vector2(s * 0.12f, -s * 0.36f), s * 0.035f, Mul(new Color(255, 214, 79, 255), tint));
+                _stats.Calls += 6;
+                break;
+        }
+        if (named && name.Length > 0)
+            _text.DrawString(name, new RectF(r.X - s * 0.2f, sq.Y + s + s * 0.02f, r.Width + s * 0.4f, r.Height - s - s * 0.02f), s * 0.17f, Mul(Color.White, tint), shadow: true);
+    }
+
+    // A point of the planet's ring: a flat ellipse turned about 15 degrees.
+    private static Vector2 Ellipse(float a, float s)
+    {
+        float x = MathF.Cos(a) * s * 0.36f, y = MathF.Sin(a) * s * 0.11f;
+        const float cos = 0.966f, sin = 0.259f;
+        return new Vector2(x * cos - y * sin, x * sin + y * cos);
+    }
+
+    // ------------------------------------------------------------ looks of the screens
+
+    // Clear at the top to the tint at the bottom: over a flat top colour, a two-colour sky.
+    private void FadeDown(RectF r, Color c)
+    {
+        Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height), Colors.WithAlpha(c, 0f), c);
+        _stats.Calls++;
+    }
+
+    // A death's red: a wash over the whole screen and deeper at the edges.
+    private void Flash(RectF r, Color c)
+    {
+        Rect(r, Colors.WithAlpha(c, 0.45f), 1f);
+        Vignette(r, c);
+    }
+
+    // Three dots that light up in turn: something is on its way.
+    private void Dots(RectF r, Color c)
+    {
+        float s = MathF.Min(r.Width / 3f, r.Height);
+        for (int i = 0; i < 3; i++)
+        {
+            float phase = Seconds * 2.5f - i * 0.33f;
+            float lit = 0.5f + 0.5f * MathF.Sin(phase * MathF.Tau);
+            var at = new Vector2(r.Center.X + (i - 1) * s * 1.1f, r.Center.Y);
+            Raylib.DrawCircleV(at, s * (0.26f + 0.1f * lit), Colors.WithAlpha(c, 0.35f + 0.65f * lit));
+            _stats.Calls++;
+        }
+    }
+
+    // A settings toggle: on, the icon on a disc of the tint; off, the same icon crossed out on a grey disc.
+    private void Toggle(RectF r, Color c, bool on, bool phone)
+    {
+        Circle(r, c, 1f);
+        var icon = Inset(r, 0.18f);
+        var white = Colors.WithAlpha(Color.White, c.A / 255f * (on ? 1f : 0.85f));
+        if (phone) Phone(icon, white);
+        else Speaker(icon, white);
+        if (on) return;
+        float s = MathF.Min(r.Width, r.Height);
+        var a = r.Center + new Vector2(-s * 0.3f, -s * 0.3f);
+        var b = r.Center + new Vector2(s * 0.3f, s * 0.3f);
+        Raylib.DrawLineEx(a, b, s * 0.15f, c);
+        Raylib.DrawLineEx(a, b, s * 0.07f, white);
+        _stats.Calls += 2;
+    }
+
+    private static readonly Color s_ball = new(255, 61, 110, 255);
+    private static readonly Color s_layer = new(47, 128, 237, 255);
+    private static readonly Color s_dark = new(43, 43, 58, 255);
+    private static readonly Color s_fire = new(255, 122, 26, 255);
+    private static readonly Color s_hot = new(255, 236, 150, 255);
+
+    // A layer seen from the side: a rounded bar.
+    private void Bar(Vector2 centre, float width, float height, Color c) =>
+        RoundedRect(new RectF(centre.X - width * 0.5f, centre.Y - height * 0.5f, width, height), height * 0.45f, c);
+
+    // Holding: a fingertip pressed on the screen, ripples going out from it, an arrow down.
+    private void HowToHold(RectF r, Color tint)
     {
         var o = r.Center;
         float s = MathF.Min(r.Width, r.Height);
-        Tri(o + new Vector2(s * 0.1f, -s * 0.38f), o + new Vector2(-s * 0.2f, s * 0.06f), o + new Vector2(s * 0.04f, s * 0.06f), c);
-        Tri(o + new Vector2(-s * 0.04f, -s * 0.06f), o + new Vector2(s * 0.2f, -s * 0.06f), o + new Vector2(-s * 0.1f, s * 0.38f), c);
+        float f = Seconds * 1.2f - MathF.Floor(Seconds * 1.2f);
+        var tip = o + new Vector2(0f, -s * 0.14f);
+        Raylib.DrawRing(tip, s * (0.13f + 0.22f * f), s * (0.17f + 0.22f * f), 0f, 360f, 32, Mul(Colors.WithAlpha(s_ball, 1f - f), tint));
+        Raylib.DrawCircleV(tip, s * 0.15f, Mul(new Color(45, 48, 71, 255), tint));
+        _stats.Calls += 2;
+        var down = o + new Vector2(0f, s * 0.08f);
+        Raylib.DrawLineEx(down, down + new Vector2(0f, s * 0.2f), s * 0.08f, Mul(s_ball, tint));
+        _stats.Calls++;
+        Tri(down + new Vector2(0f, s * 0.38f), down + new Vector2(s * 0.14f, s * 0.18f), down + new Vector2(-s * 0.14f, s * 0.18f), Mul(s_ball, tint));
     }
 
-    private void Promo(RectF r, Color tint, int app)
+    // Smashing: the ball drops through three layers, each breaking apart as it passes.
+    private void HowToSmash(RectF r, Color tint)
     {
-        var (initials, colour) = app >= 0 && app < Promoted.Length ? Promoted[app] : ("?", new Color(120, 120, 140, 255));
+        var o = r.Center;
         float s = MathF.Min(r.Width, r.Height);
-        var sq = new RectF(r.Center.X - s * 0.5f, r.Center.Y - s * 0.5f, s, s);
-        RoundedRect(new RectF(sq.X, sq.Y + s * 0.04f, sq.Width, sq.Height), s * 0.22f, new Color((byte)0, (byte)0, (byte)0, (byte)(60 * tint.A / 255)));
-        RoundedRect(sq, s * 0.22f, Mul(colour, tint));
-        _text.DrawString(initials, sq, s * 0.36f, Mul(Color.White, tint), shadow: true);
+        float f = Seconds * 0.8f - MathF.Floor(Seconds * 0.8f);
+        float ballY = o.Y - s * 0.38f + f * s * 0.8f;
+        for (int i = 0; i < 3; i++)
+        {
+            float y = o.Y - s * 0.1f + i * s * 0.19f;
+            float past = Math.Clamp((ballY - y) / (s * 0.25f), 0f, 1f);
+            var c = Mul(Colors.WithAlpha(s_layer, 1f - past), tint);
+            float apart = past * s * 0.22f;
+            Bar(new Vector2(o.X - s * 0.2f - apart, y + past * s * 0.06f), s * 0.38f, s * 0.12f, c);
+            Bar(new Vector2(o.X + s * 0.2f + apart, y + past * s * 0.06f), s * 0.38f, s * 0.12f, c);
+        }
+        Raylib.DrawCircleV(new Vector2(o.X, ballY), s * 0.12f, Mul(s_ball, tint));
+        _stats.Calls++;
+    }
+
+    // A dark segment: a layer of colour with one dark piece, crossed out; the ball bounces on the colour.
+    private void HowToDark(RectF r, Color tint)
+    {
+        var o = r.Center;
+        float s = MathF.Min(r.Width, r.Height);
+        float y = o.Y + s * 0.24f;
+        Bar(new Vector2(o.X - s * 0.28f, y), s * 0.26f, s * 0.14f, Mul(s_layer, tint));
+        Bar(new Vector2(o.X + s * 0.03f, y), s * 0.32f, s * 0.14f, Mul(s_dark, tint));
+        Bar(new Vector2(o.X + s * 0.32f, y), s * 0.2f, s * 0.14f, Mul(s_layer, tint));
+        float hop = MathF.Abs(MathF.Sin(Seconds * 3.2f));
+        Raylib.DrawCircleV(new Vector2(o.X - s * 0.28f, y - s * 0.18f - hop * s * 0.26f), s * 0.11f, Mul(s_ball, tint));
+        var x = new Vector2(o.X + s * 0.03f, y - s * 0.27f);
+        float k = s * 0.12f;
+        var red = Mul(new Color(255, 77, 109, 255), tint);
+        Raylib.DrawLineEx(x + new Vector2(-k, -k), x + new Vector2(k, k), s * 0.07f, red);
+        Raylib.DrawLineEx(x + new Vector2(-k, k), x + new Vector2(k, -k), s * 0.07f, red);
+        _stats.Calls += 3;
+    }
+
+    // Fire: a white-hot ball in flames that flicker up from it, going through a dark piece.
+    private void HowToFire(RectF r, Color tint)
+    {
+        var o = r.Center;
+        float s = MathF.Min(r.Width, r.Height);
+        var ball = o + new Vector2(0f, s * 0.1f);
+        for (int i = 0; i < 5; i++)
+        {
+            float flick = 0.75f + 0.25f * MathF.Sin(Seconds * (9f + i * 2.3f) + i);
+            float x = (i - 2) * s * 0.09f;
+            float h = s * (0.48f - MathF.Abs(i - 2) * 0.1f) * flick;
+            var c = Mul(i % 2 == 0 ? s_fire : new Color(255, 190, 60, 255), tint);
+            Tri(ball + new Vector2(x, -h), ball + new Vector2(x - s * 0.12f, -s * 0.02f), ball + new Vector2(x + s * 0.12f, -s * 0.02f), c);
+        }
+        Bar(new Vector2(o.X, ball.Y + s * 0.2f), s * 0.72f, s * 0.13f, Mul(s_dark, tint));
+        Raylib.DrawCircleV(ball, s * 0.17f, Mul(s_fire, tint));
+        Raylib.DrawCircleV(ball + new Vector2(-s * 0.02f, -s * 0.02f), s * 0.1f, Mul(s_hot, tint));
+        _stats.Calls += 2;
     }
 
     // ------------------------------------------------------------ helpers

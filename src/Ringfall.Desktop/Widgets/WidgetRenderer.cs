@@ -62,6 +62,7 @@ internal sealed class WidgetRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Text.BeginFrame(unitPixels);
         Sprites.UnitPixels = unitPixels;
+        Sprites.Seconds = (float)_world.Time.RealSeconds;
         CollectCanvases();
         CollectGrowPoints();
         for (int i = 0; i < _canvases.Count; i++)
@@ -92,10 +93,16 @@ internal sealed class WidgetRenderer : IDisposable
         }
     }
 
-    // alpha: the opacity that entrances above this object leave to it, 0..1.
-    private void Visit(SceneObject o, Xf xf, float canvasScale, float alpha)
+    // alpha: the opacity that entrances above this object leave to it, 0..1. ghost: drawn inside a panel that
+    // was just hidden and is still leaving (its own objects count by their own active flags).
+    private void Visit(SceneObject o, Xf xf, float canvasScale, float alpha, bool ghost = false)
     {
-        if (!o.ActiveInHierarchy) return;
+        Entrance? leaving = null;
+        if (ghost ? !o.ActiveSelf : !o.ActiveInHierarchy)
+        {
+            if (ghost || o.ActiveSelf || (leaving = Leaving(o)) is null) return;
+            ghost = true;
+        }
         var comps = o.Components;
         bool pressed = false;
         Widget? own = null;
@@ -111,12 +118,12 @@ internal sealed class WidgetRenderer : IDisposable
         }
         if (entrance is not null)
         {
-            alpha *= entrance.Alpha;
+            alpha *= leaving is null ? entrance.Alpha : entrance.LeaveAlpha;
             if (alpha <= 0.004f) return;
         }
         if (own is not null)
         {
-            if (entrance is not null && entrance.Scale != 1f) xf = xf.ScaledAbout(_world.Widgets.ScreenRect(own).Center, entrance.Scale);
+            if (entrance is not null && leaving is null && entrance.Scale != 1f) xf = xf.ScaledAbout(_world.Widgets.ScreenRect(own).Center, entrance.Scale);
             if (anim is not null && AnimatorLooks.TryScale(anim, out var s)) xf = xf.ScaledAbout(_world.Widgets.ScreenRect(own).Center, s.X);
             if (pressed) xf = xf.ScaledAbout(_world.Widgets.ScreenRect(own).Center, 0.95f);
         }
@@ -152,7 +159,16 @@ internal sealed class WidgetRenderer : IDisposable
             }
         }
 
-        for (int i = 0; i < o.ChildCount; i++) Visit(o.GetChild(i), xf, canvasScale, alpha);
+        for (int i = 0; i < o.ChildCount; i++) Visit(o.GetChild(i), xf, canvasScale, alpha, ghost);
+    }
+
+    // The entrance of a hidden object that is still leaving, if any.
+    private static Entrance? Leaving(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Entrance { Enabled: true } e && e.LeaveAlpha > 0.004f) return e;
+        return null;
     }
 
     private static Color Faded(Color c, float alpha) => alpha >= 1f ? c : new Color(c.R, c.G, c.B, (byte)(c.A * alpha));

@@ -10,6 +10,7 @@ using Ringfall.Desktop.Overlays;
 using Ringfall.Desktop.Rendering;
 using Ringfall.Desktop.Rumble;
 using Ringfall.Desktop.Widgets;
+using Ringfall.Host.Audio;
 using Ringfall.Host.Diagnostics;
 using Ringfall.Host.Input;
 using Ringfall.Host.Overlays;
@@ -82,9 +83,6 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>Notes of the desktop services (where a share went), once the game runs.</summary>
     public ToastOverlay? Toasts { get; private set; }
-
-    /// <summary>Whether the window was opened (it stays open until the host is disposed).</summary>
-    public bool WindowOpen => _windowOpen;
 
     public int Run()
     {
@@ -195,6 +193,7 @@ internal sealed class WindowHost : IDisposable
             }
             rumble?.Dispose();
             _world.Prefs.Flush();
+            (_world.Services.Leaderboard as LocalLeaderboard)?.Flush();
             _logs.Dispose();
         }
         if (X11Errors.Report() is { } gone) Terminal.Error(gone);
@@ -282,17 +281,7 @@ internal sealed class WindowHost : IDisposable
     private static (string, Color)[] PromotedIcons(PromotedAppDef[] apps)
     {
         var icons = new (string, Color)[apps.Length];
-        for (int i = 0; i < apps.Length; i++)
-        {
-            var words = apps[i].Name.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            string initials = words.Length switch
-            {
-                0 => "?",
-                1 => words[0][..Math.Min(2, words[0].Length)],
-                _ => string.Concat(words[0][..1], words[1][..1]),
-            };
-            icons[i] = (initials.ToUpperInvariant(), Colors.ToColor(apps[i].Color));
-        }
+        for (int i = 0; i < apps.Length; i++) icons[i] = (apps[i].Name, Colors.ToColor(apps[i].Color));
         return icons;
     }
 

@@ -61,6 +61,8 @@ public sealed class Autoplayer
         // A player cannot press what has not come into view yet: wait for a result panel's entrance.
         if (Entering(ui.TapToNextLevelPopUp) || Entering(ui.revivePopUpPanel) || Entering(ball.restartMenu)) return null;
         if (ui.panel_quitGame is { ActiveInHierarchy: true }) return Find(ui.panel_quitGame, "No Button");
+        // The wheel variant's wheel, over the level-complete panel: closing it goes on to the next level.
+        if (ui.SpinWheel is { ActiveInHierarchy: true }) return Find(ui.SpinWheel, "Close Button");
         if (ui.mainMenu is { ActiveInHierarchy: true } && !ball.isGameStarted) return Find(ui.mainMenu, "Tap To Play");
         if (ui.TapToNextLevelPopUp is { ActiveInHierarchy: true }) return Find(ui.TapToNextLevelPopUp, "Next Level Button");
         if (ui.revivePopUpPanel is { ActiveInHierarchy: true })
@@ -80,7 +82,8 @@ public sealed class Autoplayer
         return null;
     }
 
-    private static bool Entering(SceneObject? panel)
+    /// <summary>Whether a shown panel (its shade or one of its cards) is still coming into view.</summary>
+    internal static bool Entering(SceneObject? panel)
     {
         if (panel is null || !panel.ActiveInHierarchy) return false;
         if (panel.GetComponent<Entrance>() is { IsEntering: true }) return true;
@@ -106,13 +109,13 @@ public sealed class Autoplayer
             if (ball.SceneObject.GetComponent<Collider>()?.IsTrigger == true) return false; // still settling after a release
             var rb = ball.Body;
             if (rb is not null && rb.Velocity.Y > 5f) return false; // press on the way down or at rest, not while rising
-            return LayerSafe(world, platforms, id, y, 20f) && LayerSafe(world, platforms, id + 1, y, 30f) && LayerSafe(world, platforms, id + 2, y, 30f);
+            return LayerSafe(world, platforms, id, y, GameConstants.PressSpeed) && LayerSafe(world, platforms, id + 1, y, GameConstants.SmashSpeed) && LayerSafe(world, platforms, id + 2, y, GameConstants.SmashSpeed);
         }
         if (!justPassed) return true;
         // Just smashed a layer: go on while the next three are safe when the ball reaches them.
-        bool next = LayerSafe(world, platforms, id, y, 30f);
-        bool after = LayerSafe(world, platforms, id + 1, y, 30f);
-        if (next && after && LayerSafe(world, platforms, id + 2, y, 30f) && LayerSafe(world, platforms, id + 3, y, 30f)) return true;
+        bool next = LayerSafe(world, platforms, id, y, GameConstants.SmashSpeed);
+        bool after = LayerSafe(world, platforms, id + 1, y, GameConstants.SmashSpeed);
+        if (next && after && LayerSafe(world, platforms, id + 2, y, GameConstants.SmashSpeed) && LayerSafe(world, platforms, id + 3, y, GameConstants.SmashSpeed)) return true;
         // Danger ahead. A released ball stays a trigger until it leaves a segment, so letting go over a solid
         // part of the next layer stops it on the layer after; over a gap it would fall on through.
         if (after && SolidUnder(world, platforms, id, y)) return false;
@@ -126,8 +129,8 @@ public sealed class Autoplayer
         var layer = platforms[index];
         if (layer.Tag == "Platform" || !layer.ActiveInHierarchy) return false;
         float frameTime = MathF.Max(world.Time.FrameTime, 1f / 240f);
-        float framesToReach = MathF.Max(0f, (ballY - layer.Position.Y) / (30f * frameTime));
-        float turnPerFrame = world.Time.PhysicsStep * 60f;
+        float framesToReach = MathF.Max(0f, (ballY - layer.Position.Y) / (GameConstants.SmashSpeed * frameTime));
+        float turnPerFrame = world.Time.PhysicsStep * GameConstants.TowerTurnRate;
         float yaw = Euler.ToDegrees(layer.Rotation).Y;
         for (float k = framesToReach - 2f; k <= framesToReach + 3f; k += 1f)
         {
@@ -145,7 +148,7 @@ public sealed class Autoplayer
         if (layer.Tag == "Platform" || !layer.ActiveInHierarchy) return true;
         float frameTime = MathF.Max(world.Time.FrameTime, 1f / 240f);
         float framesToReach = MathF.Max(0f, (ballY - layer.Position.Y) / (speed * frameTime));
-        float turnPerFrame = world.Time.PhysicsStep * 60f;
+        float turnPerFrame = world.Time.PhysicsStep * GameConstants.TowerTurnRate;
         float yaw = Euler.ToDegrees(layer.Rotation).Y;
         for (float k = framesToReach - 4f; k <= framesToReach + 6f; k += 2f)
         {

@@ -1,15 +1,16 @@
 /// <summary>
-/// Watches a run for the game's screens and says when each one is worth a picture: the first time it has
-/// been showing, settled, for a few frames. Each screen is named at most once. It reads the scene and never
-/// changes it, so a run with a gallery plays exactly as one without.
+/// Watches a run for the game's screens and moments and says when each one is worth a picture: a screen the
+/// first time it has been showing, settled, for a few frames; a moment (a smash with pieces in the air, the
+/// burning ball, the death, the way into the next tower) at the point of it that tells it best. Each is named
+/// at most once. It reads the scene and never changes it, so a run with a gallery plays exactly as one without.
 /// </summary>
 public sealed class ScreenGallery
 {
     /// <summary>The screens in the order a gallery shows them.</summary>
     public static readonly string[] Screens =
     {
-        "menu", "settings", "how-to-play", "leaderboard", "quit", "play", "mid-smash", "fire-power",
-        "level-complete", "revive-offer", "failure", "advert",
+        "menu", "settings", "how-to-play", "leaderboard", "quit", "play", "mid-smash", "fire-power", "death",
+        "revive-offer", "failure", "level-complete", "loading", "next-tower", "advert",
     };
 
     // Frames a screen must have shown before it is taken: panels have entered, the settings slide is over.
@@ -57,6 +58,8 @@ public sealed class ScreenGallery
         bool howTo = Active(ui.HowToPlayPage);
         bool settings = Active(ui.settingObject) && ui.settingObject!.GetComponent<Image>() is { } card && card.Offset.Y > 0f;
         bool loading = Active(ui.LoadingPopUp);
+        var death = ball.SceneObject.GetComponent<DeathLook>();
+        var transition = ui.SceneObject.GetComponent<LevelTransition>();
         bool revive = Active(ui.revivePopUpPanel);
         bool failure = Active(ball.restartMenu) && !revive;
         bool complete = Active(ui.TapToNextLevelPopUp) && !loading;
@@ -72,12 +75,17 @@ public sealed class ScreenGallery
         Watch("leaderboard", leaderboard, ref due);
         Watch("quit", quit && !advert && !leaderboard, ref due);
         Watch("play", playing && !smashing && !ball._isFirePowerOn && score > 0, ref due);
-        // A smash well into a hold, a layer just passed, before the fire catches.
-        Watch("mid-smash", smashing && !ball._isFirePowerOn && ball.tempScore >= 3, ref due, settle: 1, ready: _framesSincePass <= 1);
+        // A smash well into a hold, a few frames after a layer burst, its pieces in the air; before the fire catches.
+        Watch("mid-smash", smashing && !ball._isFirePowerOn && ball.tempScore >= 3, ref due, settle: 1, ready: _framesSincePass == 3);
         Watch("fire-power", playing && ball._isFirePowerOn, ref due, settle: 20, ready: _framesSincePass <= 2);
-        Watch("level-complete", complete && !advert, ref due);
-        Watch("revive-offer", revive && !advert, ref due);
-        Watch("failure", failure && !advert, ref due);
+        // Half way through the death's own beat: the pieces flying, the red at its height.
+        Watch("death", !ball.isActive && death is not null && death.InBeat, ref due, settle: 1, ready: death?.SecondsSinceDeath >= DeathLook.BeatSeconds * 0.4);
+        Watch("revive-offer", revive && !advert, ref due, ready: !Autoplayer.Entering(ui.revivePopUpPanel));
+        Watch("failure", failure && !advert, ref due, ready: !Autoplayer.Entering(ball.restartMenu));
+        Watch("level-complete", complete && !advert, ref due, ready: !Autoplayer.Entering(ui.TapToNextLevelPopUp));
+        // The next level's sky in, its number risen; then the new tower rising as the sky clears.
+        Watch("loading", loading && !advert, ref due, settle: 50);
+        Watch("next-tower", transition is { Introducing: true } && !advert, ref due, settle: 12);
         Watch("advert", advert, ref due, settle: 60);
         return due;
     }

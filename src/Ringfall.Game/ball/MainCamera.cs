@@ -5,8 +5,9 @@ public partial class MainCamera : BaseSceneManager<MainCamera>
     public SceneObject? mc;
     public float Yoffset;
 
-    private const float ShakeSeconds = 0.35f;
-    private const float ShakeUnits = 0.35f;
+    // Short and sharp: a hit, not a wobble.
+    private const float ShakeSeconds = 0.22f;
+    private const float ShakeUnits = 0.6f;
     private float _shakeLeft;
     private Camera? _camera;
 
@@ -16,7 +17,7 @@ public partial class MainCamera : BaseSceneManager<MainCamera>
         if (!isFolloving || mc is null) return;
         var p = SceneObject.Position;
         float h = MathF.Min(mc.Position.Y, p.Y - Yoffset);
-        SceneObject.Position = new Vector3(0f, h + Yoffset, -50f);
+        SceneObject.Position = new Vector3(0f, h + Yoffset, GameConstants.CameraDepth);
     }
 
     /// <summary>A short shake of the drawn view that dies away; the camera's own place is not touched.</summary>
@@ -30,8 +31,9 @@ public partial class MainCamera : BaseSceneManager<MainCamera>
     {
         _shakeLeft = MathF.Max(0f, _shakeLeft - World.Time.RealFrameTime);
         if (_camera is null) return;
-        float k = ShakeUnits * (_shakeLeft / ShakeSeconds);
-        float t = (ShakeSeconds - _shakeLeft) * 60f;
+        float left = _shakeLeft / ShakeSeconds;
+        float k = ShakeUnits * left * left;
+        float t = (ShakeSeconds - _shakeLeft) * 140f;
         _camera.ViewOffset = new Vector3(MathF.Sin(t) * k, MathF.Cos(t * 1.37f) * k * 0.6f, 0f);
     }
 

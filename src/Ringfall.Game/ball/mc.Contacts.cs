@@ -22,7 +22,7 @@ public partial class mc
             if (prefs.GetInt(StoredKeys.BestScore, 0) < GLOBALS_Zorvil.scoreNew) prefs.SetInt(StoredKeys.BestScore, GLOBALS_Zorvil.scoreNew);
             SetText(bestScoreTextLevelCompl, Decimal(prefs.GetInt(StoredKeys.BestScore, 0)));
             if (BallCollider is not null) BallCollider.IsTrigger = false;
-            if (Body is not null) Body.Velocity = new Vector3(0f, 40f, 0f);
+            if (Body is not null) Body.Velocity = new Vector3(0f, GameConstants.BounceSpeed, 0f);
             particle2?.SetActive(false);
             FinishEffect();
         }
@@ -83,7 +83,7 @@ public partial class mc
         var lp = SceneObject.LocalPosition;
         float parentY = S.Parent?.LocalPosition.Y ?? 0f;
         SceneObject.LocalPosition = new Vector3(lp.X, parentY + 3f, lp.Z);
-        if (Body is not null) Body.Velocity = new Vector3(0f, 40f, 0f);
+        if (Body is not null) Body.Velocity = new Vector3(0f, GameConstants.BounceSpeed, 0f);
         particle2?.SetActive(false);
         SetText(levelText, Decimal(Base.currentLevel + 1));
     }

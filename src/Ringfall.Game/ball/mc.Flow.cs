@@ -71,7 +71,7 @@ public partial class mc
         scoreInRow = 0;
         if (Body is not null) Body.IsKinematic = true;
         deathAudio?.Play();
-        SceneObject.LocalScale = new Vector3(2.3f, 1.7f, 2.3f);
+        SceneObject.LocalScale = GameConstants.DeadBallScale;
         SetText(levelNotextFail, Decimal(Base.currentLevel + 1));
         int last = Base.Instance.platforms.Count - 1;
         // A one-entry tower would divide 0 by 0: nothing of it has been completed.
@@ -125,15 +125,15 @@ public partial class mc
         ui?.revivePopUpPanel?.SetActive(false);
         ui?.countDownAudio?.Stop();
         ResetValueOfFillCircle();
-        SceneObject.LocalScale = new Vector3(1.816f, 1.816f, 1.816f);
+        SceneObject.LocalScale = GameConstants.BallScale;
         isActive = true;
         if (Body is not null) Body.IsKinematic = false;
         restartMenu?.SetActive(false);
         if (currentPlayformId >= 1) currentPlayformId -= 1;
-        SceneObject.TranslateWorld(new Vector3(0f, 20f, 0f));
+        SceneObject.TranslateWorld(new Vector3(0f, GameConstants.ReviveLift, 0f));
         if (currentPlayformId >= 1) Base.Instance.Revive(currentPlayformId);
         var cam = Camera.Main(World);
-        cam?.SceneObject.TranslateWorld(new Vector3(0f, 20f, 0f));
+        cam?.SceneObject.TranslateWorld(new Vector3(0f, GameConstants.ReviveLift, 0f));
     }
 
     // ------------------------------------------------------------ leaderboard hooks

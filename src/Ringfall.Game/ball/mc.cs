@@ -157,7 +157,7 @@ public partial class mc : BaseSceneManager<mc>
     {
         if (!setUpvelocity) return;
         var rb = Body;
-        if (rb is not null) rb.Velocity = new Vector3(0f, 40f, 0f);
+        if (rb is not null) rb.Velocity = new Vector3(0f, GameConstants.BounceSpeed, 0f);
         setUpvelocity = false;
     }
 

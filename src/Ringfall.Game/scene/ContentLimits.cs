@@ -15,19 +15,20 @@ public readonly record struct ContentRange(double Min, double Max, string Unit)
 /// </summary>
 public static class ContentLimits
 {
-    // The ball rests 8 units from the axis and smashes at 10.5; a ring must reach under both.
-    public static readonly ContentRange InnerRadius = new(1, 7.5, "units");
-    public static readonly ContentRange OuterRadius = new(11, 30, "units");
+    // A ring must reach under the ball both where it rests and where it smashes, with half a unit to spare.
+    public static readonly ContentRange InnerRadius = new(1, -GameConstants.RestDepth - 0.5, "units");
+    public static readonly ContentRange OuterRadius = new(-GameConstants.SmashDepth + 0.5, 30, "units");
 
-    // Layers are 3 units apart; a thicker slab would close the gap the ball drops through.
-    public static readonly ContentRange Thickness = new(0.1, 2.9, "units");
+    // A slab as thick as the spacing of the layers would close the gap the ball drops through.
+    public static readonly ContentRange Thickness = new(0.1, GameConstants.LayerSpacing - 0.1, "units");
     public static readonly ContentRange SegmentGap = new(0, 5, "degrees");
     public static readonly ContentRange PatternSlots = new(4, 36, "slots");
     public static readonly ContentRange Swing = new(0, 180, "degrees");
     public static readonly ContentRange LayersPerBand = new(0, 60, "layers");
     public static readonly ContentRange TowerTopHeight = new(-1000, 1000, "units");
 
-    // Above 5 a bounce of 40 units/s no longer rises the 3 units to the next layer's height.
+    // Above 5 a bounce (the bounce speed against gravity, both in GameConstants) no longer rises the layer
+    // spacing to the next layer's height.
     public static readonly ContentRange Drag = new(0, 5, "per second");
     public static readonly ContentRange CameraHeight = new(0, 60, "units");
     public static readonly ContentRange CameraTilt = new(0, 60, "degrees");

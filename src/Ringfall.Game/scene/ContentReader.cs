@@ -183,6 +183,16 @@ internal sealed class ContentReader
         return r;
     }
 
+    /// <summary>One of <paramref name="names"/>, as its index; <paramref name="what"/> says what the names are.</summary>
+    public int OneOf(JsonElement v, string path, string what, string[] names)
+    {
+        string rule = "one of " + string.Join(", ", names);
+        if (v.ValueKind != JsonValueKind.String) throw Fail(path, $"must be {what} ({rule}), not {Kind(v)}");
+        string s = v.GetString()!;
+        int i = Array.IndexOf(names, s);
+        return i >= 0 ? i : throw Fail(path, $"'{s}' is not {rule}");
+    }
+
     /// <summary>A colour written #RRGGBB or #RRGGBBAA.</summary>
     public Rgba32 Colour(JsonElement v, string path)
     {

@@ -47,6 +47,8 @@ public sealed record GameContent
     public required BackgroundDef[] Backgrounds { get; init; }
     public Rgba32 PoleColor { get; init; }
     public required string[] BallSkins { get; init; }
+    /// <summary>The variant of the game the ball controller plays (<c>mc.gameId</c>).</summary>
+    public GameType GameType { get; init; }
     public float TowerTopHeight { get; init; }
     public bool StackMode { get; init; }
     public float StartDrag { get; init; }
@@ -59,6 +61,9 @@ public sealed record GameContent
     public required PromotedAppDef[] PromotedApps { get; init; }
 
     public static readonly string[] KnownBallSkins = { "classic", "gem", "dotted", "banded" };
+
+    /// <summary>The names of the game variants in tuning.json, at the index of their <see cref="GameType"/> value.</summary>
+    public static readonly string[] GameTypeNames = { "normal", "world", "short", "anim" };
 
     /// <summary>The content folder: $RINGFALL_CONTENT_DIR, else "content" beside the program, else up from the working folder.</summary>
     public static string DefaultDirectory() => Locate(null).Directory;
@@ -182,19 +187,15 @@ public sealed record GameContent
         var pole = sk.Colour(sk.Field(kroot, "", "pole"), "pole");
         var skinArr = sk.List(sk.Field(kroot, "", "ballSkins"), "ballSkins", "");
         var ballSkins = new string[skinArr.GetArrayLength()];
-        string skinRule = "one of " + string.Join(", ", KnownBallSkins);
         for (int i = 0; i < ballSkins.Length; i++)
-        {
-            string at = ContentReader.At("ballSkins", i);
-            if (skinArr[i].ValueKind != JsonValueKind.String) throw sk.Fail(at, $"must be a skin name ({skinRule}), not {ContentReader.Kind(skinArr[i])}");
-            ballSkins[i] = skinArr[i].GetString()!;
-            if (Array.IndexOf(KnownBallSkins, ballSkins[i]) < 0) throw sk.Fail(at, $"'{ballSkins[i]}' is not {skinRule}");
-        }
+            ballSkins[i] = KnownBallSkins[sk.OneOf(skinArr[i], ContentReader.At("ballSkins", i), "a skin name", KnownBallSkins)];
         if (ballSkins.Length < ball.Length) throw sk.Fail("ballSkins", $"has {ballSkins.Length} entries but ball has {ball.Length} colours; each ball colour needs its skin");
 
         // ---------------------------------------------------------------- tuning.json
-        var uroot = u.Object(u.Root, "", "towerTopHeight", "stackMode", "startDrag", "finalDrag", "cameraHeightAboveBall", "cameraTiltDegrees",
+        var uroot = u.Object(u.Root, "", "gameType", "towerTopHeight", "stackMode", "startDrag", "finalDrag", "cameraHeightAboveBall", "cameraTiltDegrees",
             "interstitialInterval", "unlockPrices", "coins", "promotedApps");
+        // Optional, so a content folder made before the variants could be chosen still loads as the ordinary game.
+        var gameType = uroot.TryGetProperty("gameType", out var gt) ? (GameType)u.OneOf(gt, "gameType", "a game variant", GameTypeNames) : GameType.GAME_NORMAL;
         float Tune(string key, ContentRange range) => u.Number(u.Field(uroot, "", key), key, range);
         float top = Tune("towerTopHeight", ContentLimits.TowerTopHeight);
         bool stack = u.Flag(u.Field(uroot, "", "stackMode"), "stackMode");
@@ -238,6 +239,7 @@ public sealed record GameContent
             Backgrounds = backgrounds,
             PoleColor = pole,
             BallSkins = ballSkins,
+            GameType = gameType,
             TowerTopHeight = top,
             StackMode = stack,
             StartDrag = startDrag,

@@ -27,6 +27,8 @@ public static class GameScene
     {
         var c = a.Content;
         float top = c.TowerTopHeight;
+        // The ball starts a little above the top layer, and the camera its height above the ball.
+        float ballStart = top + 2.5f;
 
         var light = world.CreateObject("Directional Light").AddComponent<DirectionalLight>();
         light.Direction = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
@@ -34,15 +36,15 @@ public static class GameScene
         // The ball first: the tower manager's creation step reads the ball controller's game variant.
         var ballObj = world.CreateObject("Ball");
         ballObj.Tag = "Player";
-        ballObj.Position = new Vector3(0f, top + 2.5f, -8f);
-        ballObj.LocalScale = new Vector3(1.816f);
+        ballObj.Position = new Vector3(0f, ballStart, GameConstants.RestDepth);
+        ballObj.LocalScale = GameConstants.BallScale;
         var col = ballObj.AddComponent<Collider>();
         col.Shape = Ringfall.Platform.Physics.ShapeDesc.Sphere(0.5f, Vector3.Zero);
         var body = ballObj.AddComponent<RigidBody>();
         var trail = ballObj.AddComponent<TrailRenderer>();
         trail.Material = a.TrailMaterial;
         var ball = ballObj.AddComponent<mc>();
-        ball.gameId = GameType.GAME_NORMAL;
+        ball.gameId = c.GameType;
         ball.currentPlayformId = 0;
         ball.startDrag = c.StartDrag;
         ball.finalDrag = c.FinalDrag;
@@ -53,10 +55,14 @@ public static class GameScene
         death.splat = a.DeathSplat;
         death.splatMaterial = a.DeathSplatMaterial;
         death.tintFrom = a.DecalMaterial;
+        death.burstColorFrom = a.BallMaterial;
+        ballObj.AddComponent<BestRuns>();
         body.Drag = c.StartDrag;
 
         var visible = world.CreateObject("ball", ballObj);
         ball.ball = visible;
+        death.body = visible;
+        death.burst = Effect(world, "Death Burst", ballObj, "shatter", Vector3.Zero, 0.9f);
         var anim = visible.AddComponent<Animator>();
         ball.anim = anim;
         var skins = new List<SceneObject>();
@@ -66,6 +72,14 @@ public static class GameScene
             skin.SetActive(false);
             skins.Add(skin);
         }
+
+        // Fire power on the ball itself: a glowing shell over the skin, faded in and out by the fire-power view.
+        var burning = world.CreateObject("Burning", visible);
+        burning.LocalScale = new Vector3(1.06f);
+        var burningRenderer = burning.AddComponent<MeshRenderer>();
+        burningRenderer.Mesh = a.BurningBallMesh;
+        burningRenderer.Material = a.BurningMaterial;
+        burning.SetActive(false);
 
         var fire = world.CreateObject("particle2", ballObj);
         var fireFx = fire.AddComponent<ParticleEffect>();
@@ -123,7 +137,7 @@ public static class GameScene
         // Camera with the gradient behind everything and the per-level background plane.
         var camObj = world.CreateObject("Main Camera");
         camObj.Tag = "MainCamera";
-        camObj.Position = new Vector3(0f, top + 2.5f + c.CameraHeightAboveBall, -50f);
+        camObj.Position = new Vector3(0f, ballStart + c.CameraHeightAboveBall, GameConstants.CameraDepth);
         camObj.LocalRotation = Euler.FromDegrees(c.CameraTiltDegrees, 0f, 0f);
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 52f;
@@ -133,9 +147,22 @@ public static class GameScene
         var follow = camObj.AddComponent<MainCamera>();
         follow.mc = ballObj;
         follow.Yoffset = c.CameraHeightAboveBall;
+        // Soft lights in the sky, just in front of it: made before it, so they are drawn first and the sky is
+        // not drawn again under them. A light behind the top of the tower, smaller ones scattered round.
+        var glows = new List<MeshRenderer>();
+        foreach (var (x, y, r) in new[] { (0f, 40f, 95f), (-62f, 105f, 22f), (58f, 80f, 14f), (-70f, -30f, 18f), (66f, -70f, 26f), (-30f, -120f, 12f), (40f, 128f, 9f) })
+        {
+            var glow = world.CreateObject("Sky Glow", camObj);
+            glow.LocalPosition = new Vector3(x, y, 290f);
+            glow.LocalScale = new Vector3(r, r, 1f);
+            var gr = glow.AddComponent<MeshRenderer>();
+            gr.Mesh = a.GlowMesh;
+            glows.Add(gr);
+        }
         var bg = world.CreateObject("Background", camObj);
         bg.LocalPosition = new Vector3(0f, 0f, 300f);
         bg.AddComponent<MeshRenderer>().Mesh = a.BackgroundMesh;
+        bg.AddComponent<SkyGlows>().glows = glows;
         tower.GradientBGReplace = bg;
 
         var screens = ScreensBuilder.Build(world, ball);

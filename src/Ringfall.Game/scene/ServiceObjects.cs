@@ -22,13 +22,15 @@ internal static class ServiceObjects
         share.iconShare = IconTexture();
 
         var menu = canvas.FindChild("Main Menu") ?? canvas;
-        ScreensBuilder.IconBtn(world, menu, "Share Button", new(0f, 0f), new(90f, 420f), "icon-share", share.ShareScreenshotBtn);
-        ScreensBuilder.IconBtn(world, menu, "Share Icon Button", new(0f, 0f), new(90f, 570f), "icon-gift", share.ShareIconBtn);
-        ScreensBuilder.IconBtn(world, menu, "Rate Button", new(0f, 0f), new(90f, 720f), "icon-star", share.RateAppBtn);
+        ScreensBuilder.IconBtn(world, menu, "Share Button", new(0f, 0f), new(90f, 270f), "icon-share", share.ShareScreenshotBtn);
+        ScreensBuilder.IconBtn(world, menu, "Share Icon Button", new(0f, 0f), new(90f, 420f), "icon-gift", share.ShareIconBtn);
+        ScreensBuilder.IconBtn(world, menu, "Rate Button", new(0f, 0f), new(90f, 570f), "icon-star", share.RateAppBtn);
 
+        // Under RESTART, a quieter button that says what it does: dare a friend with this screen.
         var failCard = canvas.FindChild("Restart Menu")?.FindChild("Card");
         if (failCard is not null)
-            ScreensBuilder.IconBtn(world, failCard, "Challenge Button", new(1f, 0f), new(-90f, 90f), "icon-challenge", share.ChallengeBtn, Accent);
+            ScreensBuilder.Btn(world, failCard, "Challenge Button", new(0.5f, 1f), new(0f, -82f), new(440f, 100f), "CHALLENGE", new Rgba(0.92f, 0.93f, 0.97f, 1f), share.ChallengeBtn,
+                fontSize: 42f, textColor: Rgba.FromHex(0x2D3047), icon: "icon-share", iconColor: Accent);
 
         Promotion(world, menu, content);
     }
@@ -36,7 +38,8 @@ internal static class ServiceObjects
     // The icon of the maker's other apps, in the bottom-left corner of the main menu.
     private static void Promotion(World world, SceneObject menu, GameContent content)
     {
-        var img = ScreensBuilder.Img(world, menu, "Cross Promotion", new(0f, 1f), new(110f, -330f), new(150f, 150f), "promo-0", Rgba.White);
+        // The host draws each app's own icon with its name under it.
+        var img = ScreensBuilder.Img(world, menu, "Cross Promotion", new(0f, 1f), new(105f, -345f), new(160f, 200f), "promo-0", Rgba.White);
         var promo = img.SceneObject.AddComponent<IconAdScript>();
         var apps = content.PromotedApps;
         var app = world.Services.App;

@@ -1,8 +1,9 @@
 /// <summary>
 /// How fire power looks, where the player looks: the meter's rings follow the ball on the screen with a
 /// track behind them, a build-up ring shows the layers counted towards the charge from the first one, the
-/// screen's edges warm while the ball burns, and sparks fly at each layer it burns through. It reads the
-/// meter after the frame's rules have run and never writes a value the rules read.
+/// ball itself glows white-hot and orange while it burns, the screen's edges warm, and sparks fly at each
+/// layer it burns through. Once the level is over the meter is no longer drawn. It reads the meter after the
+/// frame's rules have run and never writes a value the rules read.
 /// </summary>
 public sealed partial class FirePowerView : Component
 {
@@ -17,6 +18,10 @@ public sealed partial class FirePowerView : Component
     public Rgba vignetteColor = new(1f, 0.45f, 0.1f, 0.34f);
     public List<ParticleEffect> sparks = new();
 
+    /// <summary>The glowing shell over the ball's skin, and its material (its alpha follows <see cref="Heat"/>).</summary>
+    public SceneObject? burning;
+    public Material? burningMaterial;
+
     /// <summary>Canvas pixels from the ball's centre on the screen to the meter's centre (y down).</summary>
     public Vector2 offsetFromBall = Vector2.Zero;
 
@@ -24,12 +29,18 @@ public sealed partial class FirePowerView : Component
     private int _nextSpark;
     private float _heat;
 
+    /// <summary>How hot the ball looks, 0..1: rises quickly when fire power starts, falls off after it ends.</summary>
+    public float Heat => _heat;
+
     protected override void OnAfterFrame()
     {
         var ball = mc.Instance;
         if (ball is null) return;
-        bool fire = ball._isFirePowerOn && ball.isActive;
-        Follow(ball);
+        // At the finish the rules hide the meter's panel, but a hold that goes on charging shows it again; the
+        // finished level has no use for it, nor for a burning ball.
+        bool over = UI.instance?.TapToNextLevelPopUp is { ActiveInHierarchy: true };
+        bool fire = ball._isFirePowerOn && ball.isActive && !over;
+        Follow(ball, over);
 
         if (buildUpPanel is not null && buildUp is not null)
         {
@@ -37,7 +48,7 @@ public sealed partial class FirePowerView : Component
             // Only during a hold: a ball let go still counts the layer it falls through, and a ring round a
             // bouncing ball would read as a charge the player is not building.
             bool holding = Base.Instance is { isMouseDown: 1 };
-            bool building = holding && !ball._isFirePowerOn && ball.isActive && counted > 0 && counted < LayersBeforeCharge;
+            bool building = holding && !ball._isFirePowerOn && ball.isActive && !over && counted > 0 && counted < LayersBeforeCharge;
             buildUpPanel.SetActive(building);
             if (building) buildUp.FillAmount = counted / (float)LayersBeforeCharge;
         }
@@ -48,6 +59,17 @@ public sealed partial class FirePowerView : Component
         {
             vignette.Enabled = _heat > 0f;
             vignette.Color = new Rgba(vignetteColor.R, vignetteColor.G, vignetteColor.B, vignetteColor.A * _heat);
+        }
+        if (burning is not null)
+        {
+            burning.SetActive(_heat > 0f);
+            if (_heat > 0f && burningMaterial is not null)
+            {
+                // A flame's flicker between white-hot and orange.
+                float t = (float)World.Time.GameSeconds;
+                float flicker = 0.5f + 0.25f * MathF.Sin(t * 23f) + 0.25f * MathF.Sin(t * 37f + 1f);
+                burningMaterial.Color = new Rgba(1f, 0.88f + 0.12f * flicker, 0.7f + 0.3f * flicker, _heat * (2f - _heat));
+            }
         }
 
         int score = GLOBALS_Zorvil.scoreNew;
@@ -61,10 +83,11 @@ public sealed partial class FirePowerView : Component
         _lastScore = score;
     }
 
-    // The rings sit round the ball wherever the camera shows it.
-    private void Follow(mc ball)
+    // The rings sit round the ball wherever the camera shows it, and are not drawn once the level is over.
+    private void Follow(mc ball, bool over)
     {
-        if (followers.Count == 0) return;
+        for (int i = 0; i < followers.Count; i++) followers[i].Enabled = !over;
+        if (followers.Count == 0 || over) return;
         var cam = Camera.Main(World);
         var canvas = World.Widgets.CanvasOf(followers[0].SceneObject);
         if (cam is null || canvas is null) return;

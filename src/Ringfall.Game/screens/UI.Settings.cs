@@ -74,6 +74,18 @@ public partial class UI
 
     public void WheelofFortune() => SpinWheel?.SetActive(true);
 
+    /// <summary>
+    /// The wheel's close button. Opened by a won level of the wheel variant, the wheel stands between that
+    /// level and the next one, which is already stored: closing it goes on to the next level, as the
+    /// level-complete button does in the ordinary game. Without this a player would be stuck on it.
+    /// </summary>
+    public void CloseWheel()
+    {
+        clickAudio?.Play();
+        SpinWheel?.SetActive(false);
+        if (LoadingPopUp is { ActiveInHierarchy: true }) World.LoadScene(World.ActiveSceneName);
+    }
+
     public void Spin() => StartSequence(SpinCoroutine(), nameof(SpinCoroutine));
 
     public IEnumerator<Wait> SpinCoroutine()

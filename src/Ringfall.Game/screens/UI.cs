@@ -43,7 +43,7 @@ public partial class UI : BaseSceneManager<UI>
     protected override void OnCreate()
     {
         instance = this;
-        World.Physics.Gravity = new Vector3(0f, -120f, 0f);
+        World.Physics.Gravity = GameConstants.Gravity;
     }
 
     protected override void OnStart()

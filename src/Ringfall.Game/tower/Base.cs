@@ -164,7 +164,7 @@ public partial class Base : BaseSceneManager<Base>
         {
             Place(reviveBlock);
             constructAngle -= 4f;
-            currentYOffset -= 3f;
+            currentYOffset -= GameConstants.LayerSpacing;
         }
         float t = beginPlatformNo switch { 0 => -2f, 1 => -4f, _ => -6f };
         int N = cB + cE + cR + cM + cH + 1;
@@ -174,31 +174,31 @@ public partial class Base : BaseSceneManager<Base>
             {
                 Place(Pick(beginModels));
                 constructAngle += t;
-                currentYOffset -= 3f;
+                currentYOffset -= GameConstants.LayerSpacing;
             }
             else if (i < cB + cE)
             {
                 Place(Pick(easyModels));
                 constructAngle += t;
-                currentYOffset -= 3f;
+                currentYOffset -= GameConstants.LayerSpacing;
             }
             else if (i < cB + cE + cR)
             {
                 constructAngle += t;
                 Place(Pick(randomModels));
-                currentYOffset -= 3f;
+                currentYOffset -= GameConstants.LayerSpacing;
             }
             else if (i < cB + cE + cR + cM)
             {
                 constructAngle += t;
                 Place(Pick(midModels));
-                currentYOffset -= 3f;
+                currentYOffset -= GameConstants.LayerSpacing;
             }
             else if (i < cB + cE + cR + cM + cH)
             {
                 constructAngle += t;
                 Place(Pick(hardModels));
-                currentYOffset -= 3f;
+                currentYOffset -= GameConstants.LayerSpacing;
             }
             else
             {
@@ -219,7 +219,7 @@ public partial class Base : BaseSceneManager<Base>
                 Place(Pick(beginModels));
                 int s = Sign();
                 int r = World.Random.Range(20, 60);
-                currentYOffset -= 3f;
+                currentYOffset -= GameConstants.LayerSpacing;
                 constructAngle += s * r;
             }
             else if (i < cB + cE)
@@ -227,7 +227,7 @@ public partial class Base : BaseSceneManager<Base>
                 Place(Pick(easyModels));
                 int s = Sign();
                 int r = World.Random.Range(60, 80);
-                currentYOffset -= 3f;
+                currentYOffset -= GameConstants.LayerSpacing;
                 constructAngle += s * r;
             }
             else if (i < cB + cE + cM)
@@ -236,7 +236,7 @@ public partial class Base : BaseSceneManager<Base>
                 int r = World.Random.Range(80, 120);
                 constructAngle += s * r;
                 Place(Pick(midModels));
-                currentYOffset -= 3f;
+                currentYOffset -= GameConstants.LayerSpacing;
             }
             else
             {
@@ -246,7 +246,7 @@ public partial class Base : BaseSceneManager<Base>
                 if (i < cB + cE + cM + cH)
                 {
                     Place(Pick(hardModels));
-                    currentYOffset -= 3f;
+                    currentYOffset -= GameConstants.LayerSpacing;
                 }
                 else
                 {
@@ -321,7 +321,7 @@ public partial class Base : BaseSceneManager<Base>
 
     private void UpdateInput()
     {
-        currentAngle += World.Time.PhysicsStep * 60f;
+        currentAngle += World.Time.PhysicsStep * GameConstants.TowerTurnRate;
         if (!IsStackModeOn || !PlayButtonClicked) return;
         var ball = mc.Instance;
         if (!ball.isGameStarted) return;
@@ -342,7 +342,7 @@ public partial class Base : BaseSceneManager<Base>
             isMouseDown = 1;
             if (isGameover) return;
             SetBallTrigger(ball, true);
-            SetBallVelocity(ball, new Vector3(0f, -20f, 0f));
+            SetBallVelocity(ball, new Vector3(0f, -GameConstants.PressSpeed, 0f));
         }
         else if (input.Held)
         {
@@ -352,15 +352,15 @@ public partial class Base : BaseSceneManager<Base>
             {
                 SetBallTrigger(ball, true);
                 var p = ball.SceneObject.Position;
-                ball.SceneObject.Position = new Vector3(0f, p.Y, -10.5f);
+                ball.SceneObject.Position = new Vector3(0f, p.Y, GameConstants.SmashDepth);
                 ballColliderTrigger = true;
             }
-            SetBallVelocity(ball, new Vector3(0f, -30f, 0f));
+            SetBallVelocity(ball, new Vector3(0f, -GameConstants.SmashSpeed, 0f));
         }
         else if (input.Released)
         {
             var p = ball.SceneObject.Position;
-            ball.SceneObject.Position = new Vector3(0f, p.Y, -8f);
+            ball.SceneObject.Position = new Vector3(0f, p.Y, GameConstants.RestDepth);
             ballColliderTrigger = false;
             isMouseDown = 0;
             ball.tempScore = 0;

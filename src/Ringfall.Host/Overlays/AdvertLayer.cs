@@ -39,12 +39,18 @@ public sealed class AdvertLayer : IInputLayer
     /// <summary>The close control is being pressed: draw it pressed.</summary>
     public bool CloseHeld => _close.Held;
 
-    /// <summary>Once a frame, paused or not: the advert on screen runs for that many more real seconds.</summary>
+    /// <summary>Real seconds a rewarded advert stays up after it says its reward is earned, before it goes on by itself.</summary>
+    public const float RewardedLingerSeconds = 0.8f;
+
+    /// <summary>
+    /// Once a frame, paused or not: the advert on screen runs for that many more real seconds. A paid-out
+    /// rewarded advert closes itself a moment after it says so, so a player is not left to find its close.
+    /// </summary>
     public void Advance(float realSeconds)
     {
         if (Showing is not { } shown) return;
         shown.Advance(realSeconds);
-        if (_closeWhenDone && shown.IsComplete) shown.Close();
+        if ((_closeWhenDone && shown.IsComplete) || (shown.RewardEarned && shown.SecondsShown >= shown.Duration + RewardedLingerSeconds)) shown.Close();
     }
 
     bool IInputLayer.OnPress(in Press press)

@@ -3,28 +3,50 @@ using Ringfall.Platform;
 namespace Ringfall.Host.Overlays;
 
 /// <summary>
-/// The desktop's leaderboard screen, up while the leaderboard service says it is visible: as a system screen
+/// The desktop's leaderboard screen (this computer's best runs), up while the leaderboard service says it is visible: as a system screen
 /// over the game it covers everything, so it takes every press and key. Its CLOSE, the back key and the
 /// confirm keys hide it.
 /// </summary>
 public sealed class LeaderboardLayer : IInputLayer
 {
+    /// <summary>Logical pixels a run's row takes on the card.</summary>
+    public const float RowHeight = 36f;
+
     private readonly DeviceServices _services;
+    private readonly int _viewWidth, _viewHeight;
     private ControlPress _close;
 
     public LeaderboardLayer(DeviceServices services, int viewWidth, int viewHeight)
     {
         _services = services;
-        CardRect = new RectF(viewWidth * 0.08f, viewHeight * 0.26f, viewWidth * 0.84f, viewHeight * 0.46f);
-        CloseRect = new RectF(CardRect.X + CardRect.Width * 0.2f, CardRect.Y + CardRect.Height - 95f, CardRect.Width * 0.6f, 64f);
+        _viewWidth = viewWidth;
+        _viewHeight = viewHeight;
     }
 
     public bool Visible => _services.Leaderboard.LeaderboardVisible;
 
-    /// <summary>The card and its close button, in logical pixels.</summary>
-    public RectF CardRect { get; }
+    /// <summary>The runs the card lists: this computer's best, when the service keeps them.</summary>
+    public int Rows => (_services.Leaderboard as LocalLeaderboard)?.BestRuns.Count ?? 0;
 
-    public RectF CloseRect { get; }
+    /// <summary>The card, as tall as the runs it lists (a line in place of none) and centred, in logical pixels.</summary>
+    public RectF CardRect
+    {
+        get
+        {
+            float height = 182f + (Rows == 0 ? 100f : Rows * RowHeight) + 110f;
+            return new RectF(_viewWidth * 0.07f, (_viewHeight - height) * 0.5f, _viewWidth * 0.86f, height);
+        }
+    }
+
+    /// <summary>The close button at the foot of the card.</summary>
+    public RectF CloseRect
+    {
+        get
+        {
+            var card = CardRect;
+            return new RectF(card.X + card.Width * 0.2f, card.Y + card.Height - 86f, card.Width * 0.6f, 60f);
+        }
+    }
 
     /// <summary>CLOSE is being pressed: draw it pressed.</summary>
     public bool CloseHeld => _close.Held;

@@ -14,10 +14,11 @@ public sealed class ToastLayer : IInputLayer
 {
     public const float Seconds = 6f;
 
-    /// <summary>The card and its OPEN button, in logical pixels.</summary>
-    public static readonly RectF Card = new(16f, 120f, 508f, 112f);
+    /// <summary>The card and its OPEN button, in logical pixels: at the top, between the menu's two columns of
+    /// buttons and above its title.</summary>
+    public static readonly RectF Card = new(84f, 8f, 372f, 122f);
 
-    public static readonly RectF OpenButton = new(404f, 166f, 104f, 52f);
+    public static readonly RectF OpenButton = new(360f, 18f, 84f, 40f);
 
     private readonly DesktopShareSheet _share;
     private readonly DesktopUrlOpener _opener;
@@ -40,7 +41,7 @@ public sealed class ToastLayer : IInputLayer
     /// <summary>The note's first line, while one shows; else null.</summary>
     public string? Title => _left > 0f ? _title : null;
 
-    /// <summary>The note's detail (a path breaks onto two lines), or null.</summary>
+    /// <summary>The note's detail, on up to three lines that fit the card (a saved picture's folder over its name), or null.</summary>
     public string? Detail { get; private set; }
 
     /// <summary>The picture OPEN shows, or null when the note has no OPEN.</summary>
@@ -56,7 +57,7 @@ public sealed class ToastLayer : IInputLayer
         {
             _shareVersion = _share.ToastVersion;
             OpenPath = _share.LastSavedPath;
-            if (OpenPath is not null) Show("Screenshot saved to", OpenPath);
+            if (OpenPath is not null) Show("Screenshot saved", Folded(OpenPath));
             else Show("Screenshot not saved", _share.Toast);
         }
         if (_opener.ToastVersion != _openerVersion)
@@ -122,22 +123,49 @@ public sealed class ToastLayer : IInputLayer
     private void Show(string title, string? detail)
     {
         _title = title;
-        Detail = detail is null ? null : Breakable(detail);
+        Detail = detail is null ? null : Wrapped(detail);
         _left = Seconds;
         _press = default;
     }
 
-    // Long paths go on two lines at a separator near the middle, so the text stays readable.
-    private static string Breakable(string text)
+    // The card's width holds about this many characters of the detail, and three lines of it.
+    private const int LineLength = 38;
+    private const int Lines = 3;
+
+    // A saved file's path on two lines, its folder (the home folder as ~, a long one by its end) over its name.
+    private static string Folded(string path)
     {
-        if (text.Length <= 38 || text.Contains('\n')) return text;
-        int mid = text.Length / 2;
-        for (int d = 0; d < mid; d++)
+        string? home = Environment.GetEnvironmentVariable("HOME");
+        string folder = Path.GetDirectoryName(path) ?? "";
+        if (!string.IsNullOrEmpty(home) && folder.StartsWith(home, StringComparison.Ordinal) && (folder.Length == home.Length || folder[home.Length] == '/'))
+            folder = "~" + folder[home.Length..];
+        if (folder.Length > LineLength) folder = "..." + folder[^(LineLength - 3)..];
+        return folder.Length == 0 ? Path.GetFileName(path) : folder + Path.DirectorySeparatorChar + "\n" + Path.GetFileName(path);
+    }
+
+    // Long texts go on lines that fit the card, broken after a space or a path's separator, at most three;
+    // what does not fit ends in "...".
+    internal static string Wrapped(string text)
+    {
+        var lines = new List<string>();
+        foreach (var given in text.Split('\n'))
         {
-            foreach (int i in new[] { mid + d, mid - d })
-                if (i > 0 && i < text.Length - 1 && text[i] is '/' or '\\' or ' ')
-                    return text[..(i + 1)].TrimEnd() + "\n" + text[(i + 1)..];
+            string rest = given;
+            while (rest.Length > LineLength)
+            {
+                int cut = rest.LastIndexOfAny([' ', '/', '\\'], LineLength - 1);
+                cut = cut <= 0 ? LineLength : cut + 1;
+                lines.Add(rest[..cut].TrimEnd());
+                rest = rest[cut..].TrimStart();
+            }
+            lines.Add(rest);
         }
-        return text;
+        if (lines.Count > Lines)
+        {
+            string last = lines[Lines - 1];
+            lines.RemoveRange(Lines - 1, lines.Count - Lines + 1);
+            lines.Add((last.Length > LineLength - 3 ? last[..(LineLength - 3)] : last) + "...");
+        }
+        return string.Join('\n', lines);
     }
 }

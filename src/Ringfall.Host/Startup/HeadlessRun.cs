@@ -1,3 +1,5 @@
+using Ringfall.Platform;
+
 namespace Ringfall.Host.Startup;
 
 /// <summary>Runs the game without a window until the frame or level limit, or until the game quits.</summary>
@@ -17,6 +19,7 @@ internal static class HeadlessRun
             if (cl.Levels is int goal && session.LevelsCompleted >= goal) break;
         }
         world.Prefs.Flush();
+        (world.Services.Leaderboard as LocalLeaderboard)?.Flush();
         return 0;
     }
 }

@@ -26,6 +26,4 @@ public readonly struct Contact
     public Vector3 Point { get; }
 
     public SceneObject OtherObject => Other.SceneObject;
-
-    public string OtherTag => Other.SceneObject.Tag;
 }

@@ -6,7 +6,7 @@ namespace Ringfall.Platform;
 /// </summary>
 public sealed partial class ParticleEffect : Component
 {
-    /// <summary>Which look the host draws: "splash", "burst", "finish", "grow", "fire".</summary>
+    /// <summary>Which look the host draws: "splash", "burst", "shatter" (a ball bursting), "sparks", "finish", "grow", "fire".</summary>
     public string Effect = "splash";
 
     public Rgba StartColor = Rgba.White;

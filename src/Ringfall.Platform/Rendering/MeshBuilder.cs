@@ -33,6 +33,43 @@ public static class MeshBuilder
         return b.Build(name);
     }
 
+    /// <summary>
+    /// An annular sector slab like <see cref="SectorSlab"/> whose top face is bevelled at its two ends: a chamfer
+    /// <paramref name="bevel"/> wide (at its middle radius) and deep, so that neighbours sharing an end show a
+    /// groove between them. Only the ends: a bevel along the rims too would cost a third more triangles for a
+    /// line no one reads as a seam. Faces are flat-shaded: a chamfer's normals lean up and along the ring.
+    /// </summary>
+    public static Mesh BevelledSectorSlab(string name, float inner, float outer, float startDeg, float sweepDeg, float thickness, float bevel)
+    {
+        int steps = Math.Max(2, (int)MathF.Ceiling(sweepDeg / 6f));
+        float insetDeg = MathF.Min(sweepDeg * 0.25f, bevel / ((inner + outer) * 0.5f) / Deg2Rad);
+        float topStart = startDeg + insetDeg, topSweep = sweepDeg - 2f * insetDeg;
+        var b = new Builder();
+        Vector3 down = new(0, -thickness, 0);
+        for (int i = 0; i < steps; i++)
+        {
+            // The top face's angles and the footprint's, step by step: the sides run from the one to the other.
+            float t0 = topStart + topSweep * i / steps, t1 = topStart + topSweep * (i + 1) / steps;
+            float a0 = startDeg + sweepDeg * i / steps, a1 = startDeg + sweepDeg * (i + 1) / steps;
+            float mid = (a0 + a1) * 0.5f;
+            b.Quad(Polar(inner, t0, 0), Polar(inner, t1, 0), Polar(outer, t1, 0), Polar(outer, t0, 0), Vector3.UnitY);
+            b.Quad(Polar(outer, t0, 0), Polar(outer, t1, 0), Polar(outer, a1, 0) + down, Polar(outer, a0, 0) + down, Outward(mid));
+            b.Quad(Polar(inner, t1, 0), Polar(inner, t0, 0), Polar(inner, a0, 0) + down, Polar(inner, a1, 0) + down, -Outward(mid));
+            b.Quad(Polar(outer, a0, 0) + down, Polar(outer, a1, 0) + down, Polar(inner, a1, 0) + down, Polar(inner, a0, 0) + down, -Vector3.UnitY);
+        }
+        float end = startDeg + sweepDeg, topEnd = topStart + topSweep;
+        // The ends: a chamfer from the top face's edge down to the footprint, then the flat side, and where a
+        // side's single face meets the chamfer, a sliver that closes the corner.
+        foreach (var (edge, foot, along) in new[] { (topStart, startDeg, Tangent(startDeg)), (topEnd, end, -Tangent(end)) })
+        {
+            b.Face(Polar(inner, edge, 0), Polar(outer, edge, 0), Polar(outer, foot, -bevel), Polar(inner, foot, -bevel), along + Vector3.UnitY);
+            b.Face(Polar(inner, foot, -bevel), Polar(outer, foot, -bevel), Polar(outer, foot, 0) + down, Polar(inner, foot, 0) + down, along);
+            b.FaceTri(Polar(outer, edge, 0), Polar(outer, foot, -bevel), Polar(outer, foot, 0) + down, Outward(foot));
+            b.FaceTri(Polar(inner, edge, 0), Polar(inner, foot, -bevel), Polar(inner, foot, 0) + down, -Outward(foot));
+        }
+        return b.Build(name);
+    }
+
     /// <summary>A closed cylinder about the y axis, centred on the origin.</summary>
     public static Mesh Cylinder(string name, float radius, float halfHeight, int sides = 32)
     {
@@ -110,6 +147,19 @@ public static class MeshBuilder
         {
             Tri(a, b, c, normal);
             Tri(a, c, d, normal);
+        }
+
+        /// <summary>A quad whose normal is its own (from its corners), turned to the side <paramref name="towards"/> points to.</summary>
+        public void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 towards) => Quad(a, b, c, d, Facing(Vector3.Cross(c - a, d - b), towards));
+
+        /// <summary>The same for a triangle.</summary>
+        public void FaceTri(Vector3 a, Vector3 b, Vector3 c, Vector3 towards) => Tri(a, b, c, Facing(Vector3.Cross(b - a, c - a), towards));
+
+        private static Vector3 Facing(Vector3 n, Vector3 towards)
+        {
+            if (n.LengthSquared() < 1e-12f) n = towards;
+            n = Vector3.Normalize(n);
+            return Vector3.Dot(n, towards) < 0f ? -n : n;
         }
 
         public Mesh Build(string name)

@@ -29,13 +29,6 @@ public sealed class Texture2D
 
     public Rgba GetPixel(int x, int y) => _pixels[y * Width + x];
 
-    /// <summary>Row-major from the bottom row; the length must match.</summary>
-    public void SetPixels(ReadOnlySpan<Rgba> pixels)
-    {
-        if (pixels.Length != _pixels.Length) throw new ArgumentException("Pixel count does not match the texture size.", nameof(pixels));
-        pixels.CopyTo(_pixels);
-    }
-
     public ReadOnlySpan<Rgba> Pixels => _pixels;
 
     public void Apply() => Version++;

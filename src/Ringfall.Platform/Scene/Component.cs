@@ -73,8 +73,6 @@ public abstract class Component
     /// <summary>Stops every running sequence of this component that was started under that name.</summary>
     public void StopSequence(string routineName) => World.Sequences.StopByName(this, routineName);
 
-    public void StopAllSequences() => World.Sequences.StopAll(this);
-
     /// <summary>
     /// Calls <paramref name="method"/> (a method of this component) once, after that many seconds of game time,
     /// at the earliest next frame, under its name: <c>Invoke(Reload, nameof(Reload), 1f)</c>. Dropped if this

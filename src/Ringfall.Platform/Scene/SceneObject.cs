@@ -180,13 +180,6 @@ public sealed partial class SceneObject
         set { _localScale = value; Touch(); }
     }
 
-    /// <summary>Local rotation as Euler angles in degrees (z, then x, then y).</summary>
-    public Vector3 LocalEulerAngles
-    {
-        get => Euler.ToDegrees(_localRotation);
-        set => LocalRotation = Euler.FromDegrees(value);
-    }
-
     /// <summary>World position, in world units.</summary>
     public Vector3 Position
     {
@@ -209,13 +202,6 @@ public sealed partial class SceneObject
             return r;
         }
         set => LocalRotation = _parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * value);
-    }
-
-    /// <summary>World rotation as Euler angles in degrees.</summary>
-    public Vector3 EulerAngles
-    {
-        get => Euler.ToDegrees(Rotation);
-        set => Rotation = Euler.FromDegrees(value);
     }
 
     /// <summary>World scale as the product of the scales up the chain (no shear).</summary>

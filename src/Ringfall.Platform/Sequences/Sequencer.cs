@@ -26,8 +26,6 @@ public sealed class Sequencer
         }
     }
 
-    public int PendingCallCount => _calls.Count;
-
     internal Sequence Start(Component owner, IEnumerator<Wait> routine, string? name)
     {
         var s = _pool.Count > 0 ? _pool.Pop() : new Sequence();
@@ -48,14 +46,6 @@ public sealed class Sequencer
             var s = _running[i];
             if (s.Running && ReferenceEquals(s.Owner, owner) && s.Name == name) End(s);
         }
-    }
-
-    internal void StopAll(Component owner)
-    {
-        for (int i = 0; i < _running.Count; i++)
-            if (_running[i].Running && ReferenceEquals(_running[i].Owner, owner)) End(_running[i]);
-        for (int i = _calls.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(_calls[i].Owner, owner)) _calls.RemoveAt(i);
     }
 
     internal void InvokeLater(Component owner, Action method, string methodName, float seconds)

@@ -68,6 +68,9 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Where the values are kept; null for a memory-only store.</summary>
     public string? FilePath { get; }
 
+    /// <summary>True when nothing of this run goes to the disk: no folder, or a file there that is not ours to replace.</summary>
+    public bool KeptInMemory => FilePath is null || _detached;
+
     /// <summary>
     /// What the player should know when progress is not being saved although the run has a file for it (the
     /// file is there but cannot be read), else null. Set when the store opens; the host shows it.

@@ -78,7 +78,7 @@ public sealed partial class Image : Widget
 
     public Rgba Color = Rgba.White;
 
-    /// <summary>Sprite name: "rect", "round", "circle", "ring", "card", "icon-sound-on" and the like.</summary>
+    /// <summary>Sprite name: "rect", "round", "circle", "ring", "card", "icon-gear", "toggle-sound-on" and the like.</summary>
     public string Sprite = "rect";
 
     public FillMethod Fill = FillMethod.None;

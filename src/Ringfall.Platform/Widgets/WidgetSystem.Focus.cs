@@ -17,9 +17,6 @@ public sealed partial class WidgetSystem
     /// <summary>Set by a focus key, cleared by a pointer press: the focus ring shows only for keyboard and gamepad players.</summary>
     public bool FocusVisible { get; private set; }
 
-    /// <summary>The buttons the focus moves between now, in order (refreshed at each focus key).</summary>
-    public IReadOnlyList<Button> FocusScope => _scope;
-
     private void RefreshFocus()
     {
         Scan(collectButtons: true);

@@ -116,33 +116,55 @@ public class ContactTests
     }
 
     [Fact]
-    public void A_death_on_a_deadly_ring_is_seen_first_and_its_panel_comes_in_over_it()
+    public void A_death_has_a_beat_of_its_own_before_its_panel_comes_in_and_a_revive_makes_the_ball_whole()
     {
-        using (var d = DeadlyRingAtFive())
-        {
-            d.StartPlaying();
-            d.Press();
-            Assert.True(d.RunUntil(() => !d.Ball.isActive, 300));
-            // The panel is there at once, as the rules want, but not yet drawn: the death is what shows.
-            var ui = d.Screens;
-            var panel = ui.revivePopUpPanel!.ActiveInHierarchy ? ui.revivePopUpPanel : d.Ball.restartMenu!;
-            Assert.True(panel.ActiveInHierarchy);
-            var shade = panel.GetComponent<Entrance>()!;
-            var card = panel.GetChild(0).GetComponent<Entrance>()!;
-            Assert.Equal((0f, 0f), (shade.Alpha, card.Alpha));
-            var ball = d.Ball.SceneObject.Position;
-            var splat = Assert.Single(d.World.Objects, o => o.Name.StartsWith("Death Splat", StringComparison.Ordinal));
-            Assert.Equal("Fail", splat.Parent!.Tag);
-            Assert.True(MathF.Abs(splat.Position.X - ball.X) + MathF.Abs(splat.Position.Z - ball.Z) < 0.01f);
-            var cam = Camera.Main(d.World)!;
-            d.Frame();
-            Assert.NotEqual(System.Numerics.Vector3.Zero, cam.ViewOffset);
-            d.Frames(5);
-            Assert.InRange(shade.Alpha, 0.1f, 0.99f);
-            d.Frames(24); // half a second after the death
-            Assert.Equal((1f, 1f, 1f), (shade.Alpha, card.Alpha, card.Scale));
-            Assert.Equal(System.Numerics.Vector3.Zero, cam.ViewOffset);
-        }
+        using var d = DeadlyRingAtFive();
+        d.StartPlaying();
+        // An advert ready, so the death brings the revive offer.
+        Assert.True(d.RunUntil(() => GoogleAdMobController.instance!.rewardedAd?.IsLoaded == true, 300));
+        d.Press();
+        Assert.True(d.RunUntil(() => !d.Ball.isActive, 300));
+        d.Release();
+        var ui = d.Screens;
+        var look = d.Ball.SceneObject.GetComponent<DeathLook>()!;
+        // The offer is there at once, as the rules want, but not yet drawn: the death is what shows.
+        var panel = ui.revivePopUpPanel!;
+        Assert.True(panel.ActiveInHierarchy);
+        var shade = panel.GetComponent<Entrance>()!;
+        var card = panel.FindChild("Card")!.GetComponent<Entrance>()!;
+        Assert.Equal((0f, 0f), (shade.Alpha, card.Alpha));
+        // The ball bursts into pieces of its colour over a splat on the segment, and the screen flashes red.
+        Assert.False(look.body!.ActiveSelf);
+        Assert.Equal((1, d.Tower.ballMaterial!.Color), (look.burst!.PlayCount, look.burst.StartColor));
+        Assert.True(look.flash!.Enabled && look.flash.Color.R > 0.5f && look.flash.Color.G < 0.2f);
+        var ball = d.Ball.SceneObject.Position;
+        var splat = Assert.Single(d.World.Objects, o => o.Name.StartsWith("Death Splat", StringComparison.Ordinal));
+        Assert.Equal("Fail", splat.Parent!.Tag);
+        Assert.True(MathF.Abs(splat.Position.X - ball.X) + MathF.Abs(splat.Position.Z - ball.Z) < 0.01f);
+        var cam = Camera.Main(d.World)!;
+        d.Frame();
+        Assert.NotEqual(System.Numerics.Vector3.Zero, cam.ViewOffset);
+
+        d.Frames(16); // 0.28 s: still the death's own, and the shake is already over
+        Assert.Equal((0f, 0f), (shade.Alpha, card.Alpha));
+        Assert.Equal(System.Numerics.Vector3.Zero, cam.ViewOffset);
+        d.Frames(8); // 0.41 s: the beat is over, the red gone, the offer coming in
+        Assert.InRange(shade.Alpha, 0.1f, 0.99f);
+        Assert.False(look.flash.Enabled);
+        d.Frames(24); // 0.81 s
+        Assert.Equal((1f, 1f, 1f), (shade.Alpha, card.Alpha, card.Scale));
+        // The rules' countdown ran from the death all along.
+        Assert.Equal("4", ui.txtTimer!.Text);
+
+        // Declined, the failure panel replaces the offer with no second beat: its card grows in at once.
+        d.Click("No Thanks Button");
+        var failCard = d.Ball.restartMenu!.FindChild("Card")!.GetComponent<Entrance>()!;
+        d.Frames(16);
+        Assert.InRange(failCard.Alpha, 0.1f, 1f);
+
+        d.Ball.ReviveSuccess();
+        d.Frame();
+        Assert.True(look.body.ActiveSelf);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Ringfall.Tests.Game;
 [Collection("Game")]
 public class ContentTests
 {
-    private static string CopyContent(TempDir dir)
+    internal static string CopyContent(TempDir dir)
     {
         var src = GameContent.DefaultDirectory();
         foreach (var f in Directory.GetFiles(src, "*.json")) File.Copy(f, Path.Combine(dir.Path, Path.GetFileName(f)));
@@ -15,7 +15,7 @@ public class ContentTests
     }
 
     /// <summary>Sets the field at <paramref name="path"/> ("templates[3].swing") to a JSON value, or removes it when the value is null.</summary>
-    private static void Set(string dir, string file, string path, string? json)
+    internal static void Set(string dir, string file, string path, string? json)
     {
         var full = Path.Combine(dir, file);
         var root = JsonNode.Parse(File.ReadAllText(full))!;
@@ -74,6 +74,8 @@ public class ContentTests
         { "tuning.json", "finalDrag", "-0.1", "finalDrag", "is -0.1; must be 0 to 5 per second" },
         { "tuning.json", "cameraTiltDegrees", "90", "cameraTiltDegrees", "is 90; must be 0 to 60 degrees" },
         { "tuning.json", "stackMode", "\"yes\"", "stackMode", "must be true or false, not a text" },
+        { "tuning.json", "gameType", "\"wheel\"", "gameType", "'wheel' is not one of normal, world, short, anim" },
+        { "tuning.json", "gameType", "3", "gameType", "must be a game variant (one of normal, world, short, anim), not a number" },
         { "tuning.json", "interstitialInterval", "0", "interstitialInterval", "is 0; must be 1 to 1000 level changes" },
         { "tuning.json", "interstitialInterval", "100000", "interstitialInterval", "is 100000; must be 1 to 1000 level changes" },
         { "tuning.json", "unlockPrices[1]", "1000000000000", "unlockPrices[1]", "is 1000000000000, too large for a 32-bit whole number; must be 1 to 1000000 coins" },

@@ -58,4 +58,41 @@ public class FirePowerViewTests
         }
         Assert.True(view.vignette!.Enabled && view.vignette.Color.A > 0f);
     }
+
+    [Fact]
+    public void The_ball_glows_while_it_burns_and_cools_after_and_the_meter_is_gone_once_the_level_is_over()
+    {
+        using var d = new GameDriver();
+        d.StartPlaying();
+        d.Frames(5);
+        var ball = d.Ball;
+        var view = d.World.FindFirst<FirePowerView>()!;
+        var shell = view.burning!;
+        Assert.False(shell.ActiveSelf);
+
+        ball._isFirePowerOn = true;
+        d.Frames(12); // a fifth of a second: fully alight
+        Assert.True(shell.ActiveSelf);
+        Assert.Equal(1f, view.burningMaterial!.Color.A, 3);
+        ball._isFirePowerOn = false;
+        d.Frames(6);
+        Assert.True(shell.ActiveSelf && view.burningMaterial.Color.A is > 0f and < 1f, "cooling, not cut");
+        d.Frames(12);
+        Assert.False(shell.ActiveSelf);
+
+        // At the finish a hold that goes on charging shows the meter's panel again; none of it is drawn, and
+        // the ball does not burn on the platform.
+        d.Screens.TapToNextLevelPopUp!.SetActive(true);
+        ball.tempScore = 8;
+        ball._isFirePowerOn = true;
+        d.Frames(3);
+        Assert.True(d.Screens.fillCirclePanel!.ActiveSelf);
+        Assert.All(view.followers, ring => Assert.False(ring.Enabled, ring.SceneObject.Name));
+        Assert.False(shell.ActiveSelf);
+        ball._isFirePowerOn = false;
+        ball.tempScore = 3;
+        d.Tower.isMouseDown = 1;
+        d.Frame();
+        Assert.False(view.buildUpPanel!.ActiveSelf);
+    }
 }

@@ -8,7 +8,7 @@ namespace Ringfall.Tests.Game;
 public class LevelFlowTests
 {
     /// <summary>Plays until the level-complete panel shows, restarting after failures, as a player would.</summary>
-    private static void PlayToFinish(GameDriver d, int maxFrames = 20000)
+    internal static void PlayToFinish(GameDriver d, int maxFrames = 20000)
     {
         var auto = new Autoplayer(7);
         bool down = false;
@@ -53,29 +53,47 @@ public class LevelFlowTests
         Assert.InRange(d.Session.Frames, 90, 100000);
     }
 
-    [Theory]
-    [InlineData(GameType.GAME_ANIM, true)]
-    [InlineData(GameType.GAME_WORLD, false)]
-    public void The_variants_change_how_a_level_ends(GameType variant, bool reloadsAtOnce)
+    [Fact]
+    public void The_wait_between_levels_fades_in_the_next_levels_sky_and_the_new_tower_rises_out_of_it()
     {
         using var d = new GameDriver();
-        d.Frame();
-        d.Ball.gameId = variant;
+        d.StartPlaying();
         int loads = d.World.SceneLoads;
         d.Ball.TapToPlayNextLevels();
-        Assert.Equal(1, d.World.Prefs.GetInt(StoredKeys.CurrentLevel) * (reloadsAtOnce ? 1 : 0) + (reloadsAtOnce ? 0 : 1));
-        if (reloadsAtOnce)
-        {
-            Assert.True(d.World.SceneLoadPending); // asked for in the same frame as the press
-            Assert.False(MainCamera.Instance.IsFollowing);
-        }
-        else
-        {
-            d.Frames(100);
-            Assert.Equal(1, d.World.Prefs.GetInt(StoredKeys.CurrentLevel));
-            Assert.True(d.Screens.SpinWheel!.ActiveInHierarchy);
-            Assert.Equal(loads, d.World.SceneLoads);
-        }
+        d.Frame();
+        var ui = d.Screens;
+        var transition = ui.SceneObject.GetComponent<LevelTransition>()!;
+        var skies = d.Tower.GradientBG;
+        var nextSky = skies[Base.levelSkinChange % skies.Length];
+        Assert.Equal((nextSky.Color, nextSky.SecondColor), (transition.coverTop!.Color, transition.coverBottom!.Color));
+        Assert.Equal("2", transition.nextLevel!.Text);
+        Assert.True(ui.LoadingPopUp!.GetComponent<Entrance>()!.IsEntering, "the sky pops in");
+        // The rules' wait stays as it is.
+        d.Frames(80);
+        Assert.Equal(loads, d.World.SceneLoads);
+        Assert.True(d.RunUntil(() => d.World.SceneLoads > loads, 30));
+
+        // The new scene starts under that same sky, which clears as the tower rises into its place.
+        var cam = Camera.Main(d.World)!;
+        var next = d.Screens.SceneObject.GetComponent<LevelTransition>()!;
+        Assert.Same(nextSky, d.Tower.GradientBGReplace!.GetComponent<MeshRenderer>()!.Material);
+        Assert.Equal((nextSky.Color, nextSky.SecondColor), (next.introTop!.Color, next.introBottom!.Color));
+        var intro = next.introTop.SceneObject.Parent!.GetComponent<Entrance>()!;
+        Assert.True(next.Introducing);
+        Assert.Equal(1f, intro.LeaveAlpha);
+        float rise = cam.ViewOffset.Y;
+        Assert.True(rise > 1f, $"the view starts {rise} above the tower");
+        d.Frames(20);
+        Assert.InRange(cam.ViewOffset.Y, 0.01f, rise * 0.5f);
+        Assert.InRange(intro.LeaveAlpha, 0.01f, 0.5f);
+        d.Frames(20);
+        Assert.Equal((Vector3.Zero, 0f, false), (cam.ViewOffset, intro.LeaveAlpha, next.Introducing));
+
+        // A restart reloads without it.
+        d.Ball.Restart();
+        Assert.True(d.RunUntil(() => d.World.SceneLoads > loads + 1, 60));
+        Assert.False(d.Screens.SceneObject.GetComponent<LevelTransition>()!.Introducing);
+        Assert.Equal(Vector3.Zero, Camera.Main(d.World)!.ViewOffset);
     }
 
     [Fact]

@@ -139,7 +139,7 @@ public class RobustnessTests
     }
 
     [Fact]
-    public void A_data_folder_that_cannot_be_written_warns_once_and_the_game_plays_on()
+    public void A_data_folder_that_cannot_be_written_warns_once_a_file_and_the_game_plays_on()
     {
         using var dir = new TempDir();
         var blocker = Path.Combine(dir.Path, "not-a-folder");
@@ -152,7 +152,12 @@ public class RobustnessTests
         d.Screens.SoundsClicked();
         d.Screens.SoundsClicked();
         d.Frames(30);
-        Assert.Equal(1, d.World.Log.WarningCount);
+        // The progress, and the board of best runs once the run has a score.
+        int files = GLOBALS_Zorvil.scoreNew > 0 ? 2 : 1;
+        ((LocalLeaderboard)d.World.Services.Leaderboard).Flush();
+        d.Frames(2);
+        Assert.Equal(files, d.World.Log.WarningCount);
+        Assert.Equal(files - 1, TestWorlds.CountWarnings(d.World, "Leaderboard: cannot write"));
         Assert.Equal(0, d.World.Log.ExceptionCount);
         Assert.Equal(1, d.World.Prefs.GetInt(StoredKeys.SoundsOn)); // kept in memory
     }

@@ -20,7 +20,7 @@ public class ScreenGalleryTests
         session.Autoplayer!.Patience = 45;
         var gallery = new ScreenGallery();
         var named = new List<string>();
-        var wanted = new HashSet<string> { "menu", "play", "mid-smash", "fire-power", "level-complete", "revive-offer", "failure" };
+        var wanted = new HashSet<string> { "menu", "play", "mid-smash", "fire-power", "death", "level-complete", "loading", "next-tower", "revive-offer", "failure" };
         for (int i = 0; i < 30000 && !wanted.IsSubsetOf(named); i++)
         {
             session.Frame(1f / 60f);
@@ -32,11 +32,16 @@ public class ScreenGalleryTests
             {
                 "menu" => ui.mainMenu!.ActiveInHierarchy && !ball.isGameStarted,
                 "play" => ball.isGameStarted && ball.isActive && !ball._isFirePowerOn,
-                "mid-smash" => ball.BallCollider!.IsTrigger && ball.tempScore >= 3,
+                // Pieces of a layer in the air: it burst three frames ago.
+                "mid-smash" => ball.BallCollider!.IsTrigger && ball.tempScore >= 3 && session.World.Objects.Any(o => o.Parent is null && o.Tag is "Normal" or "Fail"),
+                "death" => !ball.isActive && ball.SceneObject.GetComponent<DeathLook>()!.InBeat,
+                "loading" => ui.LoadingPopUp!.ActiveInHierarchy,
+                "next-tower" => ui.SceneObject.GetComponent<LevelTransition>()!.Introducing,
                 "fire-power" => ball._isFirePowerOn,
-                "level-complete" => ui.TapToNextLevelPopUp!.ActiveInHierarchy && !ui.LoadingPopUp!.ActiveInHierarchy,
-                "revive-offer" => ui.revivePopUpPanel!.ActiveInHierarchy,
-                "failure" => ball.restartMenu!.ActiveInHierarchy && !ui.revivePopUpPanel!.ActiveInHierarchy,
+                // The result panels once they have come in.
+                "level-complete" => ui.TapToNextLevelPopUp!.ActiveInHierarchy && !ui.LoadingPopUp!.ActiveInHierarchy && !Autoplayer.Entering(ui.TapToNextLevelPopUp),
+                "revive-offer" => ui.revivePopUpPanel!.ActiveInHierarchy && !Autoplayer.Entering(ui.revivePopUpPanel),
+                "failure" => ball.restartMenu!.ActiveInHierarchy && !ui.revivePopUpPanel!.ActiveInHierarchy && !Autoplayer.Entering(ball.restartMenu),
                 _ => true,
             };
             Assert.True(showing, $"'{screen}' was named at frame {session.Frames} while it was not showing");

@@ -80,6 +80,54 @@ public class ScreensTests
         }
     }
 
+    [Theory]
+    [InlineData("How To Play", 0, true)]
+    [InlineData("Quit Panel", 0, true)]
+    [InlineData("Spin Wheel", 0, true)]
+    [InlineData("Level Complete", 32, false)] // the finish has a moment on screen before its card
+    public void A_panel_comes_in_over_a_moment_and_one_closed_by_the_player_fades_away(string name, int framesBeforeIt, bool leaves)
+    {
+        using var d = new GameDriver();
+        d.Frame();
+        var panel = d.World.FindFirst<Canvas>()!.SceneObject.FindChild(name)!;
+        panel.SetActive(true);
+        var shade = panel.GetComponent<Entrance>()!;
+        var card = panel.FindChild("Card")!.GetComponent<Entrance>()!;
+        Assert.Equal((0f, 0f), (shade.Alpha, card.Alpha));
+        d.Frames(framesBeforeIt);
+        Assert.Equal(0f, shade.Alpha);
+        d.Frames(12);
+        Assert.InRange(shade.Alpha, 0.1f, 0.99f);
+        Assert.True(card.IsEntering);
+        d.Frames(30);
+        Assert.Equal((1f, 1f), (shade.Alpha, card.Alpha));
+
+        panel.SetActive(false);
+        d.Frames(3);
+        Assert.Equal(leaves, shade.LeaveAlpha is > 0.1f and < 1f);
+        d.Frames(12);
+        Assert.Equal(0f, shade.LeaveAlpha);
+    }
+
+    [Fact]
+    public void The_settings_row_comes_in_each_time_it_opens_not_only_the_first()
+    {
+        using var d = new GameDriver();
+        d.Frame();
+        var ui = d.Screens;
+        var entrance = ui.settingObject!.GetComponent<Entrance>()!;
+        for (int open = 0; open < 2; open++)
+        {
+            ui.SettingsClicked();
+            d.Frame();
+            Assert.True(entrance.IsEntering, $"opening {open + 1}");
+            d.Frames(30);
+            Assert.False(entrance.IsEntering);
+            ui.SettingsClicked();
+            d.Frames(30);
+        }
+    }
+
     private static bool Inside(RectF a, RectF b) =>
         a.X >= b.X - 0.01f && a.Y >= b.Y - 0.01f && a.X + a.Width <= b.X + b.Width + 0.01f && a.Y + a.Height <= b.Y + b.Height + 0.01f;
 

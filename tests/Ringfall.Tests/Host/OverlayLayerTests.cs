@@ -113,6 +113,20 @@ public class OverlayLayerTests
         Assert.False(d.World.Widgets.FocusVisible);
     }
 
+    [Theory]
+    [InlineData(AdFormat.Rewarded, true)]
+    [InlineData(AdFormat.Interstitial, false)]
+    public void A_rewarded_advert_goes_on_by_itself_a_moment_after_its_reward_is_earned(AdFormat format, bool goesOn)
+    {
+        var (d, layer, shown) = Advert(format);
+        using var _ = d;
+        layer.Advance(shown.Duration + 0.01f);
+        Assert.Equal(format == AdFormat.Rewarded, shown.RewardEarned);
+        Assert.False(shown.IsClosed); // it says so first
+        layer.Advance(AdvertLayer.RewardedLingerSeconds);
+        Assert.Equal(goesOn, shown.IsClosed);
+    }
+
     [Fact]
     public void An_advert_takes_every_press_meant_for_the_buttons_and_the_ball_under_it_and_ends_a_hold_it_comes_up_over()
     {
@@ -165,24 +179,50 @@ public class OverlayLayerTests
         File.WriteAllBytes(source, [1, 2, 3]);
         sheet.Share(new ShareRequest("m", source, "", "", "image/png", true, ""));
         toast.Advance(0f);
-        Assert.Equal("Screenshot saved to", toast.Title);
+        Assert.Equal("Screenshot saved", toast.Title);
         return (d, toast, opened, sheet.LastSavedPath!);
     }
 
     [Fact]
-    public void A_press_on_the_toast_card_is_the_toasts_and_puts_it_away_and_one_beside_it_reaches_the_menu()
+    public void A_press_on_the_toast_card_is_the_toasts_and_puts_it_away_and_the_next_reaches_the_menu()
     {
         var (d, toast, opened, _) = Toast();
         using var _d = d;
-        var leaderboard = d.FindButton("Leaderboard Button")!;
-        Assert.True(ToastLayer.Card.Contains(leaderboard.ScreenRect.Center)); // the button under the card
-        Click(d, leaderboard.ScreenRect.Center);
-        Assert.False(d.World.Services.Leaderboard.LeaderboardVisible);
+        // The settings row opens at the top, under the card (the menu's own buttons are clear of it).
+        d.Screens.SettingsClicked();
+        d.Frames(20);
+        var sound = d.FindButton("Sound Button")!;
+        Assert.True(ToastLayer.Card.Contains(sound.ScreenRect.Center)); // the button under the card
+        // Clear of the menu's title and of every one of its own buttons.
+        var card = ToastLayer.Card;
+        var menu = d.Screens.mainMenu!;
+        var clear = new List<(string Name, RectF Rect)> { ("Title", menu.FindChild("Title")!.GetComponent<Label>()!.ScreenRect) };
+        foreach (var o in menu.Children)
+            if (o.GetComponent<Button>() is { } b) clear.Add((o.Name, b.ScreenRect));
+        Assert.Subset(clear.Select(e => e.Name).ToHashSet(), new HashSet<string> { "Title", "Settings Button", "Leaderboard Button", "How To Play Button", "Share Button", "Rate Button" });
+        Assert.All(clear, e => Assert.False(e.Rect.X < card.X + card.Width && card.X < e.Rect.X + e.Rect.Width && e.Rect.Y < card.Y + card.Height && card.Y < e.Rect.Y + e.Rect.Height, e.Name));
+        Click(d, sound.ScreenRect.Center);
+        Assert.Equal(1f, d.World.Audio.MasterVolume);
         Assert.Null(toast.Title);
         Assert.Empty(opened);
 
-        Click(d, leaderboard.ScreenRect.Center); // the card has gone: the button is reached again
-        Assert.True(d.World.Services.Leaderboard.LeaderboardVisible);
+        Click(d, sound.ScreenRect.Center); // the card has gone: the button is reached again
+        Assert.Equal(0f, d.World.Audio.MasterVolume);
+    }
+
+    [Theory]
+    [InlineData("Saved to ~/Pictures/Ringfall", "Saved to ~/Pictures/Ringfall", false)]
+    [InlineData("No program to open it was found (xdg-open).\nhttps://play.example/store/apps/details?id=com.ringfall.game", "No program to open it was found\n(xdg-open).\nhttps://play.example/store/apps/", true)]
+    [InlineData("/home/someone/.local/share/Ringfall/prefs.json cannot be read (it is not a regular file), so this run's progress is kept in memory only.", "/home/someone/.local/share/Ringfall/", true)]
+    [InlineData("averyveryveryveryveryveryverylongwordwithnoplacetobreakitatall", "averyveryveryveryveryveryverylongwordw\nithnoplacetobreakitatall", false)]
+    public void A_toasts_detail_goes_on_at_most_three_lines_that_fit_its_card(string detail, string begins, bool cut)
+    {
+        string shown = ToastLayer.Wrapped(detail);
+        var lines = shown.Split('\n');
+        Assert.StartsWith(begins, shown);
+        Assert.InRange(lines.Length, 1, 3);
+        Assert.All(lines, l => Assert.True(l.Length <= 38, $"'{l}' is too long for the card"));
+        Assert.Equal(cut, shown.EndsWith("...", StringComparison.Ordinal));
     }
 
     [Theory]

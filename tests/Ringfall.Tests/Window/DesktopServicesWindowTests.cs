@@ -13,8 +13,8 @@ namespace Ringfall.Tests.Window;
 public sealed class DesktopServicesWindowTests : IDisposable
 {
     // Logical pixels: the menu's share and rate buttons, the toast's OPEN button and a spot of its background.
-    private const float ShareX = 45f, ShareY = 210f, RateX = 45f, RateY = 360f, OpenX = 456f, OpenY = 192f, PromoX = 55f, PromoY = 795f;
-    private const int ToastX = 395, ToastY = 140;
+    private const float ShareX = 45f, ShareY = 135f, RateX = 45f, RateY = 285f, OpenX = 402f, OpenY = 38f, PromoX = 52f, PromoY = 780f;
+    private const int ToastX = 440, ToastY = 120;
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 

@@ -109,7 +109,7 @@ public sealed class StartupWindowTests : IDisposable
         game.WaitForWindow(Patience);
         var (_, shot) = game.ShotAfter(40, Patience);
 
-        var px = shot[395, 140];
+        var px = shot[440, 120];
         bool shown = Math.Abs(px.R - 34) + Math.Abs(px.G - 38) + Math.Abs(px.B - 58) < 36;
         Assert.True(shown == toast, $"the spot of the toast shows {px}");
         Assert.Equal(toast, game.Stderr.Contains("Preferences: cannot read", StringComparison.Ordinal));

@@ -4,7 +4,6 @@ namespace Ringfall.Platform;
 public sealed record AdError(int Code, string Message)
 {
     public const int NoFill = 3;
-    public const int NetworkError = 2;
     public const int NotReady = 10;
     public const int AlreadyShowing = 11;
 

@@ -22,7 +22,4 @@ public sealed class AdRequest
     public bool? ChildDirected { get; }
 
     public IReadOnlyDictionary<string, string> Extras { get; }
-
-    /// <summary>Nothing added.</summary>
-    public bool IsPlain => TestDevices.Count == 0 && Keywords.Count == 0 && ChildDirected is null && Extras.Count == 0;
 }

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Ringfall.Desktop.Rumble;
+namespace Ringfall.Host.Rumble;
 
 /// <summary>
 /// The Linux input interface's force-feedback structures and requests as the kernel lays them out on

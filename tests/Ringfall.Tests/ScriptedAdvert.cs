@@ -1,7 +1,9 @@
-namespace Ringfall.Platform;
+using Ringfall.Platform;
+
+namespace Ringfall.Tests;
 
 /// <summary>An advert of <see cref="ScriptedAdvertising"/>: records its loads and shows; its events are raised by the test.</summary>
-public sealed class ScriptedAdvert : IBannerAd, IInterstitialAd, IRewardedAd
+internal sealed class ScriptedAdvert : IBannerAd, IInterstitialAd, IRewardedAd
 {
     private readonly ScriptedAdvertising _owner;
     private readonly List<AdRequest> _loads = new();

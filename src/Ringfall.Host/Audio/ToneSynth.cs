@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Ringfall.Desktop.Audio;
+namespace Ringfall.Host.Audio;
 
 /// <summary>
 /// The game's sounds, made in code at start-up (mono, 16 bit): no recorded asset ships with the game. Each

@@ -1,10 +1,12 @@
-namespace Ringfall.Platform;
+using Ringfall.Platform;
+
+namespace Ringfall.Tests;
 
 /// <summary>
 /// A stand-in for tests: records every call, completes nothing by itself. A test completes the
 /// initialisation and raises each advert's events when it chooses, on the thread it chooses.
 /// </summary>
-public sealed class ScriptedAdvertising : IAdvertising
+internal sealed class ScriptedAdvertising : IAdvertising
 {
     private readonly MainThreadQueue _mainThread;
     private readonly object _gate = new();

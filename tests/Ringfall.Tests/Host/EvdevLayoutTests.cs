@@ -1,8 +1,8 @@
-using Ringfall.Desktop.Rumble;
+using Ringfall.Host.Rumble;
 using Ringfall.Platform;
 using Xunit;
 
-namespace Ringfall.Tests.Desktop;
+namespace Ringfall.Tests.Host;
 
 /// <summary>
 /// The rumble effect and the requests as the Linux kernel reads them. The expected numbers are those of the

@@ -1,8 +1,8 @@
-using Ringfall.Desktop.Audio;
+using Ringfall.Host.Audio;
 using Ringfall.SoundFigures;
 using Xunit;
 
-namespace Ringfall.Tests.Desktop;
+namespace Ringfall.Tests.Host;
 
 /// <summary>The clips as made at start-up and mixed as the host plays them, measured as a recording would be.</summary>
 public class SoundMixTests

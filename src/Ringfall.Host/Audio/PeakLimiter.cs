@@ -1,4 +1,4 @@
-namespace Ringfall.Desktop.Audio;
+namespace Ringfall.Host.Audio;
 
 /// <summary>
 /// Keeps the mixed output under a ceiling: when clips pile up (a landing break and a pass in one frame, a
@@ -21,9 +21,6 @@ internal sealed class PeakLimiter
     }
 
     public float Ceiling => _ceiling;
-
-    /// <summary>The gain now applied (1 when nothing is being held down).</summary>
-    public float Gain => _gain;
 
     /// <summary>Limits interleaved frames in place; every channel of a frame gets the same gain, so the image holds.</summary>
     public void Process(Span<float> samples, int channels)

@@ -1,3 +1,0 @@
-namespace Ringfall.Platform;
-
-public enum AdFormat : byte { Banner, Interstitial, Rewarded }

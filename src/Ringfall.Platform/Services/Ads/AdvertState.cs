@@ -1,3 +1,0 @@
-namespace Ringfall.Platform;
-
-public enum AdvertState : byte { Created, Loading, Loaded, FailedToLoad, Showing, Used }
