@@ -13,8 +13,10 @@ using TextureFilter = Raylib_cs.TextureFilter;
 // draws exactly that every frame, uncapped, straight into the window: no scene, no game step, no interface tree.
 // Prints one line: frames, median and p95 frame time, CPU milliseconds per frame, start-up to the first frame.
 //
-//   Ringfall.BareFrame [--frames N] [--frame-log PATH] [--seed S] [--at FRAME] [--screenshot PATH] [--quick]
-int frames = 600, seed = 1, at = 250;
+//   Ringfall.BareFrame [--frames N] [--frame-log PATH] [--seed S] [--at FRAME] [--screenshot PATH] [--size WxH] [--quick]
+// --size opens the window at W x H pixels (540 x 960 by default), the frame's interface scaled to it, as the game draws
+// at a window's own size.
+int frames = 600, seed = 1, at = 250, width = 540, height = 960;
 string? frameLog = null, screenshot = null;
 for (int i = 0; i < args.Length; i++)
 {
@@ -26,6 +28,11 @@ for (int i = 0; i < args.Length; i++)
         case "--at": at = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--frame-log": frameLog = Next(); break;
         case "--screenshot": screenshot = Next(); break;
+        case "--size":
+            var size = Next().Split('x');
+            width = int.Parse(size[0], CultureInfo.InvariantCulture);
+            height = int.Parse(size[1], CultureInfo.InvariantCulture);
+            break;
         case "--quick": frames = 30; break;
         default: Console.Error.WriteLine($"unknown option '{args[i]}'"); return 64;
     }
@@ -39,7 +46,6 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 var dataDir = Path.Combine(Path.GetTempPath(), "ringfall-bare-" + Environment.ProcessId);
 var frame = PlayFrame.Capture(seed, at, dataDir);
 
-const int width = 540, height = 960;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.InitWindow(width, height, "Ringfall bare frame");
 Raylib.SetTargetFPS(0);
@@ -271,6 +277,9 @@ internal sealed unsafe class BareDrawer : IDisposable
         Raylib.EndMode3D();
 
         Rlgl.DisableBackfaceCulling();
+        // The frame's interface is in the 540 x 960 view's units.
+        Rlgl.PushMatrix();
+        Rlgl.Scalef(width / 540f, height / 960f, 1f);
         foreach (var s in _frame.Shapes)
         {
             var rect = new Rectangle(s.Rect.X, s.Rect.Y, s.Rect.Width, s.Rect.Height);
@@ -296,6 +305,8 @@ internal sealed unsafe class BareDrawer : IDisposable
                 _calls++;
             }
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndDrawing();
         _totalCalls += _calls;
