@@ -199,7 +199,7 @@ internal sealed unsafe class BareDrawer : IDisposable
         _frame = frame;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _flat = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
-        _gradient = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.GradientFragment);
+        _gradient = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
         _gradBottom = Raylib.GetShaderLocation(_gradient, "colBottom");
         _gradHeight = Raylib.GetShaderLocation(_gradient, "viewHeight");
         Raylib.SetShaderValue(_lit, Raylib.GetShaderLocation(_lit, "lightDir"), frame.LightDir, ShaderUniformDataType.Vec3);

@@ -273,7 +273,7 @@ internal sealed class WindowHost : IDisposable
         else
         {
             t.Begin(box);
-            _scene!.Draw(ViewWidth, ViewHeight, dt, t.Bottom);
+            _scene!.Draw(ViewWidth, ViewHeight, dt);
         }
         _widgets!.Draw(ViewWidth, ViewHeight);
         t.EndView();

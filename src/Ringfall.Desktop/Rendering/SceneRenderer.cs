@@ -24,9 +24,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Transparent> _backgrounds = new();
     private readonly List<(SceneObject Obj, Matrix4x4 Extra)> _animated = new();
 
-    private Shader _lit, _flat, _gradient;
-    private Raylib_cs.Material _litMat, _flatMat, _gradientMat;
-    private int _litLightDir, _litLightColor, _litAmbient, _litViewPos, _gradBottom, _gradHeight, _gradViewBottom;
+    private Shader _lit, _flat, _background;
+    private Raylib_cs.Material _litMat, _flatMat;
+    private int _litLightDir, _litLightColor, _litAmbient, _litViewPos;
     private bool _loaded;
 
     private float _shakeSeconds;
@@ -55,24 +55,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int ViewHeight { get; private set; } = 960;
 
-    /// <summary>Window rows below the target's view (OpenGL counts from the bottom); 0 for a texture.</summary>
-    public int ViewBottom { get; private set; }
-
     public void Load()
     {
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _flat = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
-        _gradient = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.GradientFragment);
+        _background = Raylib.LoadShaderFromMemory(Shaders.BackgroundVertex, Shaders.BackgroundFragment);
         _litLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
         _litLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
         _litAmbient = Raylib.GetShaderLocation(_lit, "ambient");
         _litViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _gradBottom = Raylib.GetShaderLocation(_gradient, "colBottom");
-        _gradHeight = Raylib.GetShaderLocation(_gradient, "viewHeight");
-        _gradViewBottom = Raylib.GetShaderLocation(_gradient, "viewBottom");
         _litMat = MaterialWith(_lit);
         _flatMat = MaterialWith(_flat);
-        _gradientMat = MaterialWith(_gradient);
         _particles.Load();
         _loaded = true;
     }
@@ -91,12 +84,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shakeStrength = 0.12f;
     }
 
-    public void Draw(int viewWidth, int viewHeight, float dt, int viewBottom = 0)
+    public void Draw(int viewWidth, int viewHeight, float dt)
     {
         if (!_loaded) return;
         ViewWidth = viewWidth;
         ViewHeight = viewHeight;
-        ViewBottom = viewBottom;
         _trails.Record(_world);
         if (_shakeSeconds > 0f) _shakeSeconds = MathF.Max(0f, _shakeSeconds - dt);
 
@@ -218,8 +210,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawMesh(r.Mesh, r.Material, world);
         }
 
-        for (int i = 0; i < _backgrounds.Count; i++)
-            DrawMesh(_backgrounds[i].Renderer.Mesh!, _backgrounds[i].Renderer.Material!, _backgrounds[i].Model);
+        for (int i = 0; i < _backgrounds.Count; i++) DrawBackground(_backgrounds[i].Renderer.Material!);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -297,8 +288,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _litLightColor, rgb, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _litAmbient, ambient, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _litViewPos, rlEye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_gradient, _gradHeight, (float)ViewHeight, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_gradient, _gradViewBottom, (float)ViewBottom, ShaderUniformDataType.Float);
     }
 
     private void DrawMesh(Ringfall.Platform.Mesh mesh, PMaterial material, in Matrix4x4 world)
@@ -315,11 +304,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 m = _flatMat;
                 Rlgl.DisableBackfaceCulling();
                 break;
-            case ShaderKind.Gradient:
-                m = _gradientMat;
-                Raylib.SetShaderValue(_gradient, _gradBottom, Colors.ToVector(material.SecondColor), ShaderUniformDataType.Vec4);
-                Rlgl.DisableBackfaceCulling();
-                break;
             default:
                 m = _flatMat;
                 Rlgl.DisableBackfaceCulling();
@@ -330,6 +314,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _stats.Calls++;
     }
 
+    // Behind everything drawn so far and under everything drawn after: its top colour along the view's top
+    // edge, its second colour along the bottom edge, interpolated in between.
+    private void DrawBackground(PMaterial material)
+    {
+        const float farDepth = 0.9999f;
+        var top = Colors.ToColor(material.Color);
+        var bottom = Colors.ToColor(material.SecondColor);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_background);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(-1f, 1f, farDepth);
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, bottom.A);
+        Rlgl.Vertex3f(-1f, -1f, farDepth);
+        Rlgl.Vertex3f(1f, -1f, farDepth);
+        Rlgl.Color4ub(top.R, top.G, top.B, top.A);
+        Rlgl.Vertex3f(1f, 1f, farDepth);
+        Rlgl.End();
+        Raylib.EndShaderMode();
+        _stats.Calls++;
+    }
+
     public void Dispose()
     {
         if (!_loaded) return;
@@ -337,7 +343,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _particles.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_flat);
-        Raylib.UnloadShader(_gradient);
+        Raylib.UnloadShader(_background);
         _loaded = false;
     }
 }
