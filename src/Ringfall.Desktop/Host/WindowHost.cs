@@ -262,7 +262,13 @@ internal sealed class WindowHost : IDisposable
     private void DrawView(Letterbox box, float dt)
     {
         var t = _target!;
-        if (_edges!.Active)
+        // Under an opaque panel or a full-window advert the scene would be drawn for nothing.
+        if (_ads!.CoversView || CoveredView.SceneHidden(_world, ViewWidth, ViewHeight))
+        {
+            t.Begin(box);
+            _scene!.Skip(dt);
+        }
+        else if (_edges!.Active)
         {
             _edges.Begin();
             _scene!.Draw(_edges.DrawWidth, _edges.DrawHeight, dt);

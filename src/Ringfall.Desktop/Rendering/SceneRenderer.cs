@@ -114,6 +114,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.EndFrame();
     }
 
+    /// <summary>
+    /// A frame whose scene is hidden under an opaque panel: nothing is drawn, but trails, the shake and the
+    /// effects keep count as if it had been, so the scene comes back as it would have looked.
+    /// </summary>
+    public void Skip(float dt)
+    {
+        if (!_loaded) return;
+        _trails.Record(_world);
+        if (_shakeSeconds > 0f) _shakeSeconds = MathF.Max(0f, _shakeSeconds - dt);
+        CollectCameras();
+        for (int i = 0; i < _cameras.Count; i++) _particles.Observe(_world, _cameras[i].CullingMask);
+    }
+
     private void CollectCameras()
     {
         _cameras.Clear();

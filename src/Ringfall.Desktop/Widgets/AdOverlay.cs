@@ -37,6 +37,9 @@ internal sealed class AdOverlay
 
     private ShownAdvert? Showing => Network?.Showing;
 
+    /// <summary>A full-window advert is up: its opaque backdrop hides everything drawn before it.</summary>
+    public bool CoversView => Showing is { IsClosed: false };
+
     /// <summary>Height of the banner strip in logical pixels (the standard banner is 320 x 50).</summary>
     public const float BannerHeight = 50f;
 
