@@ -107,11 +107,11 @@ internal sealed class WindowHost : IDisposable
 
         _target = new ViewTarget(ViewWidth, ViewHeight);
         // The render texture has no multisampling: the scene's edges are smoothed in a pass of their own.
-        _edges = new EdgeFilter(EdgeFilter.Choose(GlNative.IsSoftwareRenderer()));
+        _edges = new EdgeFilter(EdgeFilter.Choose());
         _edges.Load(ViewWidth, ViewHeight);
         _world.Services.Screen = _target;
 
-        _scene = new SceneRenderer(_world, _stats);
+        _scene = new SceneRenderer(_world, _stats) { SmoothEdges = _edges.Mode == EdgeSmoothing.Coverage };
         _scene.Load();
         StartupTrace.Mark("targets-shaders");
         _text = new TextRenderer(_stats);

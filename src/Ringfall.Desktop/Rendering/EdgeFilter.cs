@@ -56,14 +56,15 @@ internal sealed class EdgeFilter : IDisposable
     public int DrawHeight => _height * _factor;
 
     /// <summary>
-    /// RINGFALL_AA=off, edge, super or copy decides; otherwise super on a GPU and the edge filter on a software
-    /// rasteriser, where four times the pixels would cost the frame rate. RINGFALL_SUPERSAMPLE=1 or 2, the
-    /// older switch, still means off or super.
+    /// RINGFALL_AA=off, coverage, edge, super or copy decides; otherwise the edge strips, which need no pass
+    /// of their own and cost the same share of the frame at any size. RINGFALL_SUPERSAMPLE=1 or 2, the older
+    /// switch, still means off or super.
     /// </summary>
-    public static EdgeSmoothing Choose(bool softwareRenderer) =>
+    public static EdgeSmoothing Choose() =>
         Environment.GetEnvironmentVariable("RINGFALL_AA")?.Trim().ToLowerInvariant() switch
         {
             "off" or "0" or "none" => EdgeSmoothing.Off,
+            "coverage" or "fins" => EdgeSmoothing.Coverage,
             "edge" or "fxaa" => EdgeSmoothing.Edge,
             "super" or "ssaa" => EdgeSmoothing.Super,
             "copy" => EdgeSmoothing.Copy,
@@ -71,16 +72,16 @@ internal sealed class EdgeFilter : IDisposable
             {
                 "1" => EdgeSmoothing.Off,
                 "2" => EdgeSmoothing.Super,
-                _ => softwareRenderer ? EdgeSmoothing.Edge : EdgeSmoothing.Super,
+                _ => EdgeSmoothing.Coverage,
             },
         };
 
-    /// <summary>Makes the scene texture for a view of that size (nothing for <see cref="EdgeSmoothing.Off"/>).</summary>
+    /// <summary>Makes the scene texture for a view of that size (nothing for the modes without a pass of their own).</summary>
     public void Load(int width, int height)
     {
         _width = width;
         _height = height;
-        if (Mode == EdgeSmoothing.Off) return;
+        if (Mode is EdgeSmoothing.Off or EdgeSmoothing.Coverage) return;
         _factor = Mode == EdgeSmoothing.Super ? 2 : 1;
         _target = Raylib.LoadRenderTexture(width * _factor, height * _factor);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);

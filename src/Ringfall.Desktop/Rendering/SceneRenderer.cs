@@ -22,11 +22,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<PCamera> _cameras = new();
     private readonly List<Transparent> _transparent = new();
     private readonly List<Transparent> _backgrounds = new();
+    private readonly List<Transparent> _finned = new();
     private readonly List<(SceneObject Obj, Matrix4x4 Extra)> _animated = new();
 
-    private Shader _lit, _flat, _background;
-    private Raylib_cs.Material _litMat, _flatMat;
+    private Shader _lit, _flat, _background, _fins;
+    private Raylib_cs.Material _litMat, _flatMat, _finsMat;
     private int _litLightDir, _litLightColor, _litAmbient, _litViewPos;
+    private int _finsLightDir, _finsLightColor, _finsAmbient, _finsViewPos, _finsViewSize;
     private bool _loaded;
 
     private float _shakeSeconds;
@@ -64,6 +66,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
         _litAmbient = Raylib.GetShaderLocation(_lit, "ambient");
         _litViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _fins = Raylib.LoadShaderFromMemory(EdgeFins.Vertex, EdgeFins.Fragment);
+        _finsLightDir = Raylib.GetShaderLocation(_fins, "lightDir");
+        _finsLightColor = Raylib.GetShaderLocation(_fins, "lightColor");
+        _finsAmbient = Raylib.GetShaderLocation(_fins, "ambient");
+        _finsViewPos = Raylib.GetShaderLocation(_fins, "viewPos");
+        _finsViewSize = Raylib.GetShaderLocation(_fins, "viewSize");
+        _finsMat = MaterialWith(_fins);
         _litMat = MaterialWith(_lit);
         _flatMat = MaterialWith(_flat);
         _particles.Load();
@@ -76,6 +85,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m.Shader = shader;
         return m;
     }
+
+    /// <summary>Whether the edges of opaque lit meshes are smoothed by their strips (see <see cref="EdgeFins"/>).</summary>
+    public bool SmoothEdges { get; set; }
 
     /// <summary>A short shake of the main camera, for a vibration pulse of that many milliseconds.</summary>
     public void Shake(int milliseconds)
@@ -196,6 +208,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLight(rlEye);
         _transparent.Clear();
         _backgrounds.Clear();
+        _finned.Clear();
         int mask = cam.CullingMask;
         var view = new ViewCone(eye, forward, up, right, cam.FieldOfView, ViewWidth / (float)ViewHeight, cam.Near, cam.Far);
         var renderers = _world.AllOf<MeshRenderer>();
@@ -221,9 +234,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             DrawMesh(r.Mesh, r.Material, world);
+            if (SmoothEdges && r.Material.Shader == ShaderKind.Lit) _finned.Add(new Transparent { Renderer = r, Model = world });
         }
 
         for (int i = 0; i < _backgrounds.Count; i++) DrawBackground(_backgrounds[i].Renderer.Material!);
+        // The strips blend over what lies beyond the outlines, so they come after the background.
+        if (_finned.Count > 0) DrawFins();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -301,6 +317,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _litLightColor, rgb, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _litAmbient, ambient, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _litViewPos, rlEye, ShaderUniformDataType.Vec3);
+        if (!SmoothEdges) return;
+        Raylib.SetShaderValue(_fins, _finsLightDir, rlDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_fins, _finsLightColor, rgb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_fins, _finsAmbient, ambient, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_fins, _finsViewPos, rlEye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_fins, _finsViewSize, new Vector2(ViewWidth, ViewHeight), ShaderUniformDataType.Vec2);
     }
 
     private void DrawMesh(Ringfall.Platform.Mesh mesh, PMaterial material, in Matrix4x4 world)
@@ -325,6 +347,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m.Maps[(int)MaterialMapIndex.Albedo].Color = material.Shader == ShaderKind.VertexColor ? Color.White : Colors.ToColor(material.Color);
         Raylib.DrawMesh(gpu, m, Handedness.ModelMatrix(world));
         _stats.Calls++;
+    }
+
+    private void DrawFins()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < _finned.Count; i++)
+        {
+            var f = _finned[i];
+            if (!_meshes.TryGetFins(f.Renderer.Mesh!, out var fins)) continue;
+            _finsMat.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToColor(f.Renderer.Material!.Color);
+            Raylib.DrawMesh(fins, _finsMat, Handedness.ModelMatrix(f.Model));
+            _stats.Calls++;
+        }
+        Rlgl.EnableDepthMask();
     }
 
     // Behind everything drawn so far and under everything drawn after: its top colour along the view's top
@@ -357,6 +395,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_flat);
         Raylib.UnloadShader(_background);
+        Raylib.UnloadShader(_fins);
         _loaded = false;
     }
 }
