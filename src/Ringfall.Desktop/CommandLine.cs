@@ -32,6 +32,7 @@ internal sealed class CommandLine
     public bool Uncapped { get; private set; }
     public string? FrameLog { get; private set; }
     public string? MemoryLog { get; private set; }
+    public string? SoundLog { get; private set; }
     public int? ScreenshotEvery { get; private set; }
     public string? ScreenshotDir { get; private set; }
     public bool Verbose { get; private set; }
@@ -56,6 +57,7 @@ internal sealed class CommandLine
         new("--uncapped", "", null, true, "do not wait for the 60 fps target"),
         new("--frame-log", "PATH", "PATH a file", true, "write each frame's time in milliseconds to PATH"),
         new("--memory-log", "PATH", "PATH a file", true, "write resident and managed memory (KB) to PATH every 10 s"),
+        new("--sound-log", "PATH", "PATH a file", true, "write each sound started (seconds since the audio device opened, clip, pitch) to PATH"),
         new("--gallery", "DIR", "DIR a folder", true, "write DIR/NAME.png the first time each screen has settled (the built-in player then waits a little on each panel)"),
         new("--verbose", "", null, true, "also show raylib's information lines on stderr (warnings and errors always)"),
         new("--help", "", null, false, "show this text (also -h)"),
@@ -97,6 +99,7 @@ internal sealed class CommandLine
                 case "--content-dir": c.ContentDir = PathValue(flag, Value("DIR")); break;
                 case "--frame-log": c.FrameLog = PathValue(flag, Value("PATH")); break;
                 case "--memory-log": c.MemoryLog = PathValue(flag, Value("PATH")); break;
+                case "--sound-log": c.SoundLog = PathValue(flag, Value("PATH")); break;
                 case "--revive-chance": c.ReviveChance = Number(flag, Value("P"), 0.0, 1.0, open: false); break;
                 case "--frame-time": c.FrameTime = Number(flag, Value("S"), 0.0, 10.0, open: true); break;
                 case "--screenshot-at":
@@ -127,6 +130,7 @@ internal sealed class CommandLine
         if (FrameLog is { } log && PrepareFile("--frame-log", log) is { } e3) return e3;
         if (GalleryDir is { } gallery && PrepareFolder("--gallery", gallery) is { } e4) return e4;
         if (MemoryLog is { } mem && PrepareFile("--memory-log", mem) is { } e5) return e5;
+        if (SoundLog is { } sound && PrepareFile("--sound-log", sound) is { } e6) return e6;
         return null;
     }
 

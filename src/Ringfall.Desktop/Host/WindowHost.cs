@@ -90,6 +90,8 @@ internal sealed class WindowHost : IDisposable
             StartupTrace.Mark("font-rasterised");
             return rasterised;
         });
+        // So are the sounds, which need no window either.
+        var sounds = Task.Run(ToneSynth.MakeAll);
         if (!WindowPlacement.Open(Paths?.Data, remember: true))
         {
             Console.Error.WriteLine("Ringfall: the window could not be opened (is the display in DISPLAY reachable?). Use --headless to run without one.");
@@ -137,7 +139,8 @@ internal sealed class WindowHost : IDisposable
             if (_pause.Paused) _pauseCard.Draw(w, h);
         };
         StartupTrace.Mark("overlays");
-        _sounds.Load(_world);
+        _sounds.Load(_world, sounds.GetAwaiter().GetResult());
+        if (_cl.SoundLog is { } soundLog) _sounds.LogTo(soundLog);
         StartupTrace.Mark("sounds");
         if (_cl.GalleryDir is not null)
         {
@@ -204,7 +207,9 @@ internal sealed class WindowHost : IDisposable
             }
             // The built-in player has no one to bring it back, so it plays on without focus.
             if (!_cl.Autoplay) _pause.Watch(Raylib.IsWindowFocused());
-            if (_pause.Paused && !_pause.Resumes(human))
+            bool stillPaused = _pause.Paused && !_pause.Resumes(human);
+            _sounds.Pause(stillPaused);
+            if (stillPaused)
             {
                 DrawView(box, 0f);
                 _target!.Present(_stats);
@@ -223,7 +228,7 @@ internal sealed class WindowHost : IDisposable
             TakeScreenshots();
 
             _session.EndFrame();
-            _sounds.Play(_world);
+            _sounds.Play(_world, dt);
 
             _target!.Present(_stats);
             _stats.EndFrame();

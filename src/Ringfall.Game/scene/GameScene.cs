@@ -75,6 +75,12 @@ public static class GameScene
         fireFx.Play();
         fire.SetActive(false);
         ball.particle2 = fire;
+        var fireSound = ballObj.AddComponent<FireSound>();
+        fireSound.fire = fire;
+        fireSound.ball = ball;
+        fireSound.ignite = Sound(ballObj, "ignite");
+        fireSound.roar = Sound(ballObj, "fire");
+        fireSound.roar.Loop = true;
 
         ball.psSplash = Effect(world, "Splash", ballObj, "splash", new Vector3(0f, -0.5f, 0f), 0.35f);
         ball.psExtraSplash = Effect(world, "Extra Splash", ballObj, "burst", new Vector3(0f, -0.5f, 0f), 0.6f);

@@ -18,6 +18,8 @@ internal static class ScreensBuilder
         var ui = uiObj.AddComponent<UI>();
         ui.clickAudio = GameScene.Sound(uiObj, "click");
         ui.countDownAudio = GameScene.Sound(uiObj, "countdown");
+        // Buttons whose handlers play no click of their own (TAP TO PLAY, NEXT LEVEL, RESTART) still click.
+        world.Widgets.PressSound = GameScene.Sound(uiObj, "click");
         ui.colorStart = Rgba.FromHex(0xFFD166);
         ui.colorEnd = Rgba.FromHex(0x06D6A0);
 

@@ -21,12 +21,24 @@ public partial class UI
         revivePopUpPanel?.SetActive(true);
         mc.Instance.restartMenu?.SetActive(false);
         mainMenu?.SetActive(false);
+        int shown = int.MinValue;
         while (remaining > 0f)
         {
             remaining -= World.Time.FrameTime;
             if (filledImage is not null) filledImage.FillAmount = remaining / 5f;
             int n = (int)MathF.Round(remaining, MidpointRounding.ToEven);
             if (n >= 0 && txtTimer is not null) txtTimer.Text = n.ToString(CultureInfo.InvariantCulture);
+            if (n >= 0 && n != shown)
+            {
+                // A beep as each second goes, once the first number has been read: the death owns the moment
+                // the offer opens. A declined offer counts on unseen, and unheard.
+                if (shown != int.MinValue && revivePopUpPanel is { ActiveInHierarchy: true } && countDownAudio is not null)
+                {
+                    countDownAudio.Pitch = n == 0 ? 1.5f : 1f;
+                    countDownAudio.Play();
+                }
+                shown = n;
+            }
             yield return Wait.NextFrame;
         }
         World.Log.Write("revive coroutine");

@@ -115,9 +115,16 @@ public sealed partial class Button : Widget
     /// <summary>True while the pointer that went down on it is held.</summary>
     public bool IsPressed { get; internal set; }
 
-    /// <summary>Runs the listeners as a release over the button would, each guarded like a hook.</summary>
+    /// <summary>
+    /// Runs the listeners as a release over the button would, each guarded like a hook. A press whose listeners
+    /// sound nothing of their own is still heard: the interface's <see cref="WidgetSystem.PressSound"/> plays.
+    /// </summary>
     public void Click()
     {
+        var audio = World.Audio;
+        long before = audio.PlaysSoFar;
         for (int i = 0; i < OnClick.Count; i++) World.Guard(OnClick[i]);
+        var press = World.Widgets.PressSound;
+        if (audio.PlaysSoFar == before && Exists(press)) press!.Play();
     }
 }

@@ -12,6 +12,9 @@ public sealed partial class WidgetSystem
 
     internal WidgetSystem(World world) { _world = world; }
 
+    /// <summary>The sound of a button press whose listeners play none of their own; set by the scene, none by default.</summary>
+    public AudioSource? PressSound { get; set; }
+
     /// <summary>Scale from the canvas's reference pixels to logical screen pixels.</summary>
     public float ScaleOf(Canvas canvas)
     {
