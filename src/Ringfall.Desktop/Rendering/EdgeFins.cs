@@ -23,7 +23,7 @@ internal static class EdgeFins
     /// <summary>
     /// Per strip corner: this end of the edge (position), the other end (tangent xyz) and whether the corner is
     /// on the edge or a pixel out (tangent w, -1 or +1), and the two faces' normals (normal, and texcoord xy
-    /// with texcoord2 x). The lighting terms are those of the lit shader.
+    /// with texcoord2 x; texcoord2 y is unused). The lighting terms are those of the lit shader.
     /// </summary>
     public const string Vertex = """
         #version 330
@@ -65,33 +65,34 @@ internal static class EdgeFins
 
         void main()
         {
-            vec3 nA = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
-            vec3 nB = normalize(vec3(matNormal * vec4(vertexTexCoord, vertexTexCoord2.x, 0.0)));
-            bool first = vertexTexCoord2.y > 0.5;
-            vec3 here = vec3(matModel * vec4(vertexPosition, 1.0));
-            vec3 there = vec3(matModel * vec4(vertexTangent.xyz, 1.0));
-            vec3 v = normalize(viewPos - here);
-            float facingA = dot(nA, v), facingB = dot(nB, v);
+            // Most strips lie on no outline: that is found first, in the mesh's own space, where it costs least
+            // (matNormal is the inverse model matrix, transposed).
+            mat4 toModel = transpose(matNormal);
+            vec3 eye = vec3(toModel * vec4(viewPos, 1.0)) - vertexPosition;
+            vec3 normalB = vec3(vertexTexCoord, vertexTexCoord2.x);
             vec4 c = mvp * vec4(vertexPosition, 1.0);
             vec4 o = mvp * vec4(vertexTangent.xyz, 1.0);
-            if ((facingA > 0.0) == (facingB > 0.0) || c.w <= 0.0 || o.w <= 0.0)
+            if ((dot(vertexNormal, eye) > 0.0) == (dot(normalB, eye) > 0.0) || c.w <= 0.0 || o.w <= 0.0)
             {
                 gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
                 fragColor = vec4(0.0);
                 outside = 1.0;
                 return;
             }
+            vec3 nA = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec3 nB = normalize(vec3(matNormal * vec4(normalB, 0.0)));
+            vec3 here = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 there = vec3(matModel * vec4(vertexTangent.xyz, 1.0));
+            vec3 v = normalize(viewPos - here);
             // The seen face paints: its colour spreads outwards over the pixels the edge cuts.
-            bool fromA = facingA > 0.0;
+            bool fromA = dot(nA, v) > 0.0;
             vec3 n = fromA ? nA : nB;
             vec3 other = fromA ? nB : nA;
             vec3 along = normalize(there - here);
             // Into the painting face from the edge: across the edge in its plane, away from the other face.
             vec3 inward = normalize(cross(along, n));
             if (dot(inward, other) > 0.0) inward = -inward;
-            // World directions into the mesh's own space (matNormal is the inverse model matrix, transposed).
-            mat3 toModel = mat3(transpose(matNormal));
-            vec4 into = mvp * vec4(vertexPosition + toModel * inward * 0.05, 1.0);
+            vec4 into = mvp * vec4(vertexPosition + mat3(toModel) * inward * 0.05, 1.0);
             vec2 across = normalize(screen(o) - screen(c));
             across = vec2(-across.y, across.x);
             if (dot(screen(into) - screen(c), across) > 0.0) across = -across;
