@@ -33,10 +33,10 @@ using var stopSignals = StopSignals.Install();
 // Folders first: nothing of the game may land anywhere else, and one game at a time may use the data folder.
 var log = new GameLog();
 var paths = UserPaths.Resolve(cl.DataDir, log);
-using var folderLock = TakeDataFolder(paths.Data, log);
-if (paths.Data is not null && folderLock is null)
+using var folderLock = TakeDataFolder(ref paths, log, out bool heldByAnother);
+if (heldByAnother)
 {
-    string message = StartupFailure.AlreadyRunningMessage(paths.Data);
+    string message = StartupFailure.AlreadyRunningMessage(paths.Data!);
     StartupFailure.Print(StartupFailure.AlreadyRunningTitle, message);
     if (!cl.Headless) WindowRun.ShowCard(cl, StartupFailure.AlreadyRunningTitle, message, dataFolder: null);
     return StartupFailure.AlreadyRunning;
@@ -89,18 +89,22 @@ catch (Exception ex)
 Console.WriteLine(session.Summary());
 return code;
 
-// The lock on the data folder; null when another game holds it. A folder that cannot be locked at all (a
-// file system without locks) is played on after a warning.
-static DataFolderLock? TakeDataFolder(string? folder, GameLog log)
+// The lock on the data folder; null without one. Only another game holding it refuses the run; a folder that
+// cannot be locked at all (read-only, a link at the lock's name) is played without, progress in memory.
+static DataFolderLock? TakeDataFolder(ref UserPaths paths, GameLog log, out bool heldByAnother)
 {
-    if (folder is null) return null;
+    heldByAnother = false;
+    if (paths.Data is not { } folder) return null;
     try
     {
-        return DataFolderLock.TryTake(folder);
+        var taken = DataFolderLock.TryTake(folder);
+        heldByAnother = taken is null;
+        return taken;
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
-        log.Warning($"Cannot lock the data folder {folder} ({e.Message}); a second game on it would not be stopped.");
-        return DataFolderLock.Unlocked;
+        log.Warning($"Cannot lock the data folder {folder} ({e.Message}); progress is kept in memory for this run only.");
+        paths = paths with { Data = null };
+        return null;
     }
 }

@@ -129,6 +129,7 @@ internal sealed class WindowHost : IDisposable
         _world.Services.Share = share;
         _world.Services.Urls = opener;
         Toasts = new ToastOverlay(share, opener, _widgets.Sprites, _text);
+        if (_world.Prefs.Notice is { } notice) Toasts.Notify("Progress is not being saved", notice);
         _focusRing = new FocusRing(_world);
         _pauseCard = new PauseCard(_widgets.Sprites, _text);
         _widgets.DrawOverlays = (w, h) =>

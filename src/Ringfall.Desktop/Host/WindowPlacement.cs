@@ -13,6 +13,9 @@ internal static class WindowPlacement
 {
     public const string FileName = "window.json";
 
+    /// <summary>A window's place takes some 60 bytes; anything much larger is not ours.</summary>
+    public const int MaxFileBytes = 4096;
+
     /// <summary>Share of the work area the first window may take, so title bar and panels still fit.</summary>
     public const float ScreenShare = 0.9f;
 
@@ -84,7 +87,7 @@ internal static class WindowPlacement
         if (folder is null) return null;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, FileName)));
+            using var doc = JsonDocument.Parse(SafeFile.ReadAllBytes(Path.Combine(folder, FileName), MaxFileBytes));
             var root = doc.RootElement;
             return new Rect(root.GetProperty("x").GetInt32(), root.GetProperty("y").GetInt32(),
                 root.GetProperty("width").GetInt32(), root.GetProperty("height").GetInt32());

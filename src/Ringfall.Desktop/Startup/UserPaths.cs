@@ -22,6 +22,10 @@ internal sealed record UserPaths(string? Data, string? Cache, string? Pictures)
         if (data is not null) data = UserFolders.Prepare(data, log, "saved progress", InMemory);
         if (cache is not null) cache = UserFolders.Prepare(cache, log, "screenshots waiting to be shared", NoShares);
         // The pictures folder is made when the first picture is saved; the player may never share one.
-        return new UserPaths(data, cache, UserFolders.Pictures());
+        string? pictures = UserFolders.Pictures();
+        // Writes killed before their rename leave temporary files (the data folder's go when its store opens).
+        if (cache is not null) SafeFile.RemoveStaleTemps(cache);
+        if (pictures is not null) SafeFile.RemoveStaleTemps(pictures);
+        return new UserPaths(data, cache, pictures);
     }
 }

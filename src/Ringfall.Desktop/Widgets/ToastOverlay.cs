@@ -95,6 +95,13 @@ internal sealed class ToastOverlay
         _text.DrawString("OPEN", OpenButton, 22f, Color.White, shadow: false);
     }
 
+    /// <summary>Shows a note of the host's own (one the platform keeps for the player, such as unsaved progress).</summary>
+    public void Notify(string title, string detail)
+    {
+        _openPath = null;
+        Show(title, detail);
+    }
+
     private void Show(string title, string? detail)
     {
         _title = title;

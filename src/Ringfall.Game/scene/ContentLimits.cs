@@ -35,4 +35,7 @@ public static class ContentLimits
     public static readonly ContentRange UnlockPrice = new(1, 1_000_000, "coins");
     public static readonly ContentRange Coins = new(0, 1_000_000, "coins");
     public static readonly ContentRange NameLength = new(1, 64, "characters");
+
+    /// <summary>The most bytes one content file may hold: the game's own are a few kilobytes.</summary>
+    public const int FileBytes = 1 << 20;
 }

@@ -1,5 +1,9 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
+using Ringfall.Platform;
 
 /// <summary>
 /// Reads the values of one content file, each checked for its type and its range. The first problem is
@@ -25,24 +29,93 @@ internal sealed class ContentReader
     /// Problems name the file in <paramref name="shownFolder"/>, the folder as the player knows it.</summary>
     public static ContentReader Open(string dir, string shownFolder, string file)
     {
-        string text;
+        byte[] bytes;
         try
         {
-            text = System.IO.File.ReadAllText(Path.Combine(dir, file));
+            bytes = SafeFile.ReadAllBytes(Path.Combine(dir, file), ContentLimits.FileBytes);
+        }
+        catch (FileTooLargeException)
+        {
+            throw new ContentException(shownFolder, file, "(file)", $"is larger than {ContentLimits.FileBytes} bytes; a content file is far smaller");
+        }
+        catch (NotRegularFileException)
+        {
+            throw new ContentException(shownFolder, file, "(file)", "is not a regular file (a folder, a FIFO or a device stands in its place)");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new ContentException(shownFolder, file, "(file)", $"cannot be read ({ex.Message})");
         }
+        string text = Decode(bytes) ?? throw new ContentException(shownFolder, file, $"line {LineAt(bytes, FirstBadByte(bytes))}", "is not valid UTF-8 text (a byte there starts no character)");
         try
         {
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentException(shownFolder, file, "(file)", "must hold one JSON object");
-            return new ContentReader(shownFolder, file, doc.RootElement.Clone());
+            var reader = new ContentReader(shownFolder, file, doc.RootElement.Clone());
+            reader.CheckText(reader.Root, "");
+            return reader;
         }
         catch (JsonException ex)
         {
             throw new ContentException(shownFolder, file, $"line {ex.LineNumber + 1}", $"is not valid JSON ({ex.Message.Split('.')[0]})");
+        }
+    }
+
+    // Strict UTF-8 (a leading byte order mark allowed): a bad byte would otherwise turn into U+FFFD unnoticed.
+    private static string? Decode(byte[] bytes)
+    {
+        int start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        return Utf8.IsValid(bytes.AsSpan(start)) ? Encoding.UTF8.GetString(bytes, start, bytes.Length - start) : null;
+    }
+
+    private static int FirstBadByte(byte[] bytes)
+    {
+        var rest = bytes.AsSpan();
+        while (Rune.DecodeFromUtf8(rest, out _, out int used) == OperationStatus.Done) rest = rest[used..];
+        return bytes.Length - rest.Length;
+    }
+
+    private static int LineAt(byte[] bytes, int offset) => bytes.AsSpan(0, offset).Count((byte)'\n') + 1;
+
+    /// <summary>
+    /// Every field name and text in the file, comments too, must be valid text (no half of a surrogate pair, as
+    /// "\ud800" alone writes), and no object may give a field twice (JSON would keep the last one silently).
+    /// </summary>
+    private void CheckText(JsonElement v, string path)
+    {
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var names = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var p in v.EnumerateObject())
+                {
+                    string name;
+                    try
+                    {
+                        name = p.Name;
+                    }
+                    catch (InvalidOperationException)
+                    {
+                        throw Fail(path.Length == 0 ? "(file)" : path, "has a field name that is not valid text (half of a surrogate pair, such as \\ud800 alone)");
+                    }
+                    if (!names.Add(name)) throw Fail(At(path, name), "is given twice in one object; keep one");
+                    CheckText(p.Value, At(path, name));
+                }
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in v.EnumerateArray()) CheckText(item, At(path, i++));
+                break;
+            case JsonValueKind.String:
+                try
+                {
+                    _ = v.GetString();
+                }
+                catch (InvalidOperationException)
+                {
+                    throw Fail(path, "is not valid text (half of a surrogate pair, such as \\ud800 alone)");
+                }
+                break;
         }
     }
 

@@ -1,3 +1,5 @@
+using Microsoft.Win32.SafeHandles;
+
 namespace Ringfall.Platform;
 
 /// <summary>
@@ -9,35 +11,99 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "ringfall.lock";
 
-    private readonly FileStream? _stream;
+    private readonly IDisposable _held;
 
-    private DataFolderLock(FileStream? stream) => _stream = stream;
+    private DataFolderLock(IDisposable held) => _held = held;
 
-    /// <summary>Stands for a lock on a folder that cannot be locked at all: holds nothing.</summary>
-    public static DataFolderLock Unlocked => new(null);
-
-    /// <summary>Takes the lock on <paramref name="folder"/> (which must exist), or returns null when another game
-    /// holds it. Other disk problems throw as usual.</summary>
+    /// <summary>
+    /// Takes the lock on <paramref name="folder"/> (which must exist), or returns null when another game holds it.
+    /// Any other reason the lock cannot be had (a read-only folder, a link or something other than a file at the
+    /// lock's name, a file system without locks) is an <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> whose message says what.
+    /// </summary>
     public static DataFolderLock? TryTake(string folder)
     {
-        var options = new FileStreamOptions
+        string path = Path.Combine(folder, FileName);
+        return UnixFile.IsSupported ? TakeUnix(path) : TakeElsewhere(path);
+    }
+
+    public void Dispose() => _held.Dispose();
+
+    // flock on a descriptor opened without following a link: a link planted at the lock's name is refused,
+    // never used to create or lock a file somewhere else.
+    private static DataFolderLock? TakeUnix(string path)
+    {
+        for (int attempt = 0; ; attempt++)
         {
-            Mode = FileMode.OpenOrCreate,
-            Access = FileAccess.ReadWrite,
-            // On Unix this is an exclusive advisory lock (flock) that a second opener is refused; on Windows a
-            // share mode no other handle gets past.
-            Share = FileShare.None,
-        };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = SafeFile.OwnerOnly;
+            SafeFileHandle handle;
+            try
+            {
+                handle = UnixFile.OpenNoFollow(path);
+            }
+            catch (FileNotFoundException) when (attempt < 3)
+            {
+                CreateExclusive(path);
+                continue;
+            }
+            catch (IOException) when (IsLink(path))
+            {
+                throw new IOException($"{path} is a link; the lock must be a file of its own");
+            }
+            try
+            {
+                if (UnixFile.IsRegular(handle) == false) throw new NotRegularFileException(path);
+                if (UnixFile.TryLockExclusive(handle, path)) return new DataFolderLock(handle);
+                handle.Dispose();
+                return null;
+            }
+            catch
+            {
+                handle.Dispose();
+                throw;
+            }
+        }
+    }
+
+    // O_CREAT | O_EXCL: creates the file where nothing is, and never follows a link. Another game creating it
+    // first is no problem: the open above is tried again.
+    private static void CreateExclusive(string path)
+    {
         try
         {
-            return new DataFolderLock(new FileStream(Path.Combine(folder, FileName), options));
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = SafeFile.OwnerOnly;
+            using var created = new FileStream(path, options);
         }
-        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException and not PathTooLongException)
+        catch (IOException) when (File.Exists(path) || IsLink(path))
+        {
+        }
+    }
+
+    // Windows: a share mode no other handle gets past.
+    private static DataFolderLock? TakeElsewhere(string path)
+    {
+        if (IsLink(path)) throw new IOException($"{path} is a link; the lock must be a file of its own");
+        try
+        {
+            return new DataFolderLock(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
+        }
+        catch (IOException e) when (e.HResult == SharingViolation)
         {
             return null;
         }
     }
 
-    public void Dispose() => _stream?.Dispose();
+    private const int SharingViolation = unchecked((int)0x80070020);
+
+    private static bool IsLink(string path)
+    {
+        try
+        {
+            return new FileInfo(path).LinkTarget is not null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using System.Security;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Ringfall.Platform;
@@ -9,7 +10,8 @@ namespace Ringfall.Platform;
 /// go to a background writer, which writes the whole state once, atomically (<see cref="SafeFile"/>: fresh
 /// temp file, flush, rename), so the game thread never waits on the disk and a kill at any moment leaves the
 /// old file or a newer whole one. <see cref="Flush"/> writes the last state before the program ends.
-/// A bad disk never throws: values live on in memory and the log gets one warning.
+/// A bad disk never throws: values live on in memory and the log gets one warning. A file that cannot be read is
+/// left exactly as it is and the run plays from memory; a file with bad parts is kept aside (see <see cref="Load"/>).
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
@@ -34,6 +36,8 @@ public sealed class PreferenceStore : IDisposable
     private Thread? _writer;
     private long _version, _committedVersion, _writtenVersion;
     private bool _writeFailureReported, _disposed;
+    // A file that is there but cannot be read is never written over: the run keeps its progress in memory.
+    private bool _detached;
     private string? _pendingWarning;
 
     /// <summary>Opens the store in <paramref name="directory"/>; null keeps it in memory only.</summary>
@@ -56,12 +60,19 @@ public sealed class PreferenceStore : IDisposable
 
         _directory = directory;
         FilePath = Path.Combine(directory, FileName);
-        RemoveStaleTemps();
+        // A write killed between its temporary file and the rename leaves the temporary file behind.
+        SafeFile.RemoveStaleTemps(directory);
         Load();
     }
 
     /// <summary>Where the values are kept; null for a memory-only store.</summary>
     public string? FilePath { get; }
+
+    /// <summary>
+    /// What the player should know when progress is not being saved although the run has a file for it (the
+    /// file is there but cannot be read), else null. Set when the store opens; the host shows it.
+    /// </summary>
+    public string? Notice { get; private set; }
 
     /// <summary>
     /// <c>$RINGFALL_DATA_DIR</c> when set, else the user's local data folder
@@ -123,7 +134,7 @@ public sealed class PreferenceStore : IDisposable
         {
             warning = _pendingWarning;
             _pendingWarning = null;
-            if (FilePath is not null && !_disposed && _version != _committedVersion)
+            if (FilePath is not null && !_detached && !_disposed && _version != _committedVersion)
             {
                 _committedVersion = _version;
                 wake = true;
@@ -149,7 +160,7 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>Writes the newest state now, on the calling thread, if it is not on disk yet (quitting).</summary>
     public void Flush()
     {
-        if (FilePath is null) return;
+        if (FilePath is null || _detached) return;
         WriteNewest();
         lock (_gate)
         {
@@ -253,47 +264,37 @@ public sealed class PreferenceStore : IDisposable
         return buffer.ToArray();
     }
 
-    // A write killed between its temp file and the rename leaves the temp file behind. One that has not been
-    // touched for a minute is no write in progress (a second store on the folder may be writing a fresh one).
-    private void RemoveStaleTemps()
-    {
-        try
-        {
-            var before = DateTime.UtcNow - TimeSpan.FromMinutes(1);
-            foreach (var temp in Directory.EnumerateFiles(_directory!, $".{FileName}.*.tmp"))
-                if (File.GetLastWriteTimeUtc(temp) < before) File.Delete(temp);
-        }
-        catch (Exception e) when (IsDiskProblem(e) || e is DirectoryNotFoundException)
-        {
-        }
-    }
-
+    // Absent: a first run. Too large or not a usable object of integers: kept aside, defaults. Some bad keys:
+    // those reset, the rest kept (Recover). There but unreadable: left alone, and the run plays from memory.
     private void Load()
     {
         byte[] bytes;
         try
         {
-            long length;
-            using (var stream = new FileStream(FilePath!, FileMode.Open, FileAccess.Read, FileShare.Read))
-            {
-                length = stream.Length;
-                bytes = length > MaxFileBytes ? Array.Empty<byte>() : new byte[length];
-                stream.ReadExactly(bytes);
-            }
-            if (length > MaxFileBytes)
-            {
-                KeepAsideWithWarning($"{length} bytes, more than a preference file ever holds");
-                return;
-            }
+            bytes = SafeFile.ReadAllBytes(FilePath!, MaxFileBytes);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             return; // first run
         }
-        catch (Exception e) when (IsDiskProblem(e) || e is EndOfStreamException)
+        catch (FileTooLargeException e)
         {
-            // Not known to be bad, so it stays where it is; the game starts from defaults.
-            _log.Warning($"Preferences: cannot read {FilePath} ({e.GetType().Name}: {e.Message}); using defaults.");
+            KeepAsideWithWarning(e.Length is { } length ? $"{length} bytes, more than a preference file ever holds" : "more bytes than a preference file ever holds");
+            return;
+        }
+        catch (Exception e) when (IsDiskProblem(e))
+        {
+            // Not known to be bad, only not ours to read (left by another user, say): it stays exactly as it
+            // is, and so that nothing replaces it the run keeps its progress in memory.
+            _detached = true;
+            string why = e switch
+            {
+                UnauthorizedAccessException => "no permission to read it",
+                NotRegularFileException => "it is not a regular file",
+                _ => e.Message,
+            };
+            Notice = $"{FilePath} cannot be read ({why}), so this run's progress is kept in memory only.";
+            _log.Warning($"Preferences: cannot read {FilePath} ({e.GetType().Name}: {e.Message}); using defaults and keeping progress in memory, the file is left as it is.");
             return;
         }
 
@@ -304,24 +305,56 @@ public sealed class PreferenceStore : IDisposable
             KeepAsideWithWarning(problem);
             return;
         }
-        if (badKeys is null) return;
+        if (badKeys is not null) Recover(bytes, string.Join(", ", badKeys));
+    }
 
-        // Only those keys go back to their defaults; the file is kept as evidence and the good values
-        // are written again at the first commit.
-        string where = KeepAside();
-        _version++;
-        _log.Warning($"Preferences: {FilePath} has bad values for {string.Join(", ", badKeys)}; {where}, those keys reset to their defaults.");
+    // Only the bad keys go back to their defaults. The good values replace the file first and the old file is
+    // kept as evidence second, so that a kill between the two still leaves the good values in place.
+    private void Recover(byte[] old, string badKeys)
+    {
+        string prefix = $"Preferences: {FilePath} has bad values for {badKeys}";
+        try
+        {
+            _write(FilePath!, Serialize());
+        }
+        catch (Exception e) when (IsDiskProblem(e))
+        {
+            // The file keeps the good values too; the next commit tries again.
+            _version++;
+            _log.Warning($"{prefix}; those keys reset to their defaults, but the file cannot be written ({e.Message}).");
+            return;
+        }
+        string where;
+        try
+        {
+            where = "kept aside as " + Path.GetFileName(SafeFile.KeepAsideCopy(FilePath!, old, _now()));
+        }
+        catch (Exception e) when (IsDiskProblem(e))
+        {
+            where = $"could not keep a copy of it ({e.Message})";
+        }
+        _log.Warning($"{prefix}; {where}, those keys reset to their defaults.");
     }
 
     private void KeepAsideWithWarning(string problem)
     {
-        string where = KeepAside();
+        string where;
+        try
+        {
+            where = "kept aside as " + Path.GetFileName(SafeFile.KeepAside(FilePath!, _now()));
+        }
+        catch (Exception e) when (IsDiskProblem(e))
+        {
+            where = $"could not keep it aside ({e.Message}), it will be replaced";
+        }
         _log.Warning($"Preferences: {FilePath} is unusable ({problem}); {where}, using defaults.");
     }
 
     /// <summary>
     /// Fills <paramref name="into"/> from the file's bytes. Returns what makes the whole file unusable, or
-    /// the keys whose values are not 32-bit integers (left out), or neither.
+    /// the keys that are left out (shown as JSON strings, or described when not text at all), or neither. A key
+    /// is left out when its value is no 32-bit integer, when its name is not valid text, or when it appears twice
+    /// (which of the two was meant cannot be known).
     /// </summary>
     private static (string? Problem, List<string>? BadKeys) Parse(byte[] bytes, Dictionary<string, int> into)
     {
@@ -330,23 +363,39 @@ public sealed class PreferenceStore : IDisposable
         if (json.Span.Trim(" \t\r\n"u8).IsEmpty) return ("the file is empty", null);
 
         List<string>? bad = null;
+        // Keys already left out: a later one of the same name changes nothing.
+        var reported = new HashSet<string>(StringComparer.Ordinal);
+        void LeaveOut(string name, string shown)
+        {
+            reported.Add(name);
+            (bad ??= new List<string>()).Add(shown);
+        }
         try
         {
             using var doc = JsonDocument.Parse(json);
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 return ($"expected an object of integers, found {doc.RootElement.ValueKind}", null);
-            int count = 0;
+            int count = 0, notText = 0;
             foreach (var property in doc.RootElement.EnumerateObject())
             {
                 if (++count > MaxKeys) return ($"more than {MaxKeys} keys", null);
-                if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out int value))
+                string name;
+                try
                 {
-                    into[property.Name] = value;
+                    name = property.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    // A byte that is no UTF-8, or half of a surrogate pair: no key the game could ask for.
+                    notText++;
                     continue;
                 }
-                into.Remove(property.Name);
-                (bad ??= new List<string>()).Add($"\"{property.Name}\"");
+                if (reported.Contains(name)) continue;
+                if (into.Remove(name)) LeaveOut(name, Shown(name) + " (given twice)");
+                else if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out int value)) into[name] = value;
+                else LeaveOut(name, Shown(name));
             }
+            if (notText > 0) (bad ??= new List<string>()).Add(notText == 1 ? "a key that is not valid text" : $"{notText} keys that are not valid text");
             return (null, bad);
         }
         catch (JsonException e)
@@ -355,23 +404,8 @@ public sealed class PreferenceStore : IDisposable
         }
     }
 
-    /// <summary>Renames a bad file out of the way so the player (or we) can still look at it.</summary>
-    private string KeepAside()
-    {
-        string stem = $"{FilePath}.corrupt-{_now():yyyyMMddHHmmss}";
-        try
-        {
-            string aside = stem;
-            for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
-                aside = $"{stem}-{n}";
-            File.Move(FilePath!, aside);
-            return $"kept aside as {Path.GetFileName(aside)}";
-        }
-        catch (Exception e) when (IsDiskProblem(e))
-        {
-            return $"could not keep it aside ({e.Message}), it will be replaced";
-        }
-    }
+    // As it would stand in the file: quoted, with control characters and quotes escaped, so one warning is one line.
+    private static string Shown(string key) => $"\"{JsonEncodedText.Encode(key, JavaScriptEncoder.UnsafeRelaxedJsonEscaping)}\"";
 
     private static bool IsDiskProblem(Exception e) =>
         e is IOException or UnauthorizedAccessException or NotSupportedException or SecurityException or ArgumentException;

@@ -1,12 +1,17 @@
+using Microsoft.Win32.SafeHandles;
+
 namespace Ringfall.Platform;
 
 /// <summary>
-/// The one way the game writes a file. The bytes go to a fresh temporary file in the target's own folder,
-/// created exclusively (so an existing file or a planted link at that name makes the create fail instead of
-/// being followed), flushed to the disk, then renamed over the target. A rename replaces a link at the
-/// target instead of writing through it, and a crash leaves either the old file or the new one, never half
-/// of one. Errors are the usual <see cref="IOException"/> and <see cref="UnauthorizedAccessException"/>;
-/// the temporary file is removed when a write fails.
+/// The one way the game reads and writes its files.
+/// A write puts the bytes in a fresh temporary file in the target's own folder, created exclusively (so an
+/// existing file or a planted link at that name makes the create fail instead of being followed), flushed to
+/// the disk, then renamed over the target. A rename replaces a link at the target instead of writing through
+/// it, and a crash leaves either the old file or the new one, never half of one. Errors are the usual
+/// <see cref="IOException"/> and <see cref="UnauthorizedAccessException"/>; the temporary file is removed when a
+/// write fails.
+/// A read takes a regular file only, up to a size the caller states, so a FIFO, a device or a runaway file in
+/// place of one of the game's files can neither block the game nor fill its memory.
 /// </summary>
 public static class SafeFile
 {
@@ -23,7 +28,7 @@ public static class SafeFile
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode mode = OwnerOnly)
     {
         string temp = WriteTemp(path, bytes, mode);
-        Commit(temp, path, overwrite: true);
+        Commit(temp, path);
     }
 
     /// <summary>Replaces (or creates) <paramref name="path"/> with what <paramref name="write"/> puts in the stream
@@ -31,22 +36,9 @@ public static class SafeFile
     public static void Write(string path, Action<Stream> write, UnixFileMode mode = OwnerOnly)
     {
         ArgumentNullException.ThrowIfNull(write);
-        string temp;
-        using (var stream = CreateTemp(path, mode, out temp))
-        {
-            try
-            {
-                write(stream);
-                stream.Flush(flushToDisk: true);
-            }
-            catch
-            {
-                stream.Dispose();
-                TryDelete(temp);
-                throw;
-            }
-        }
-        Commit(temp, path, overwrite: true);
+        var stream = CreateTemp(path, mode, out string temp);
+        Fill(stream, temp, write);
+        Commit(temp, path);
     }
 
     /// <summary>
@@ -54,34 +46,101 @@ public static class SafeFile
     /// <paramref name="extension"/>, or the stem with "-2", "-3", ... when that name is taken, and returns its path.
     /// Never replaces a file that exists, even one that appears while this runs. The folder must exist.
     /// </summary>
-    public static string WriteNew(string directory, string stem, string extension, ReadOnlySpan<byte> bytes, UnixFileMode mode = OwnerOnly)
+    public static string WriteNew(string directory, string stem, string extension, ReadOnlySpan<byte> bytes, UnixFileMode mode = OwnerOnly) =>
+        WriteUnder(directory, n => n == 1 ? stem + extension : $"{stem}-{n}{extension}", bytes, mode);
+
+    /// <summary>
+    /// Reads the whole of <paramref name="path"/>, which must be a regular file (a link to one is followed) of at
+    /// most <paramref name="maxBytes"/> bytes. A FIFO in its place is never waited on. Throws
+    /// <see cref="FileNotFoundException"/> or <see cref="DirectoryNotFoundException"/> when it is absent,
+    /// <see cref="NotRegularFileException"/>, <see cref="FileTooLargeException"/>, or the usual
+    /// <see cref="IOException"/> and <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
+    public static byte[] ReadAllBytes(string path, int maxBytes)
     {
-        string first = Path.Combine(directory, stem + extension);
-        string temp = WriteTemp(first, bytes, mode);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(maxBytes, Array.MaxLength);
+        using var handle = OpenForReading(path);
+        long length;
         try
         {
-            for (int n = 1; n < 10_000; n++)
-            {
-                string candidate = n == 1 ? first : Path.Combine(directory, $"{stem}-{n}{extension}");
-                // Cheap skip of names that are plainly taken; the move itself is what refuses to overwrite.
-                if (File.Exists(candidate) || Directory.Exists(candidate) || IsLink(candidate)) continue;
-                try
-                {
-                    File.Move(temp, candidate, overwrite: false);
-                    return candidate;
-                }
-                catch (IOException) when (File.Exists(candidate) || Directory.Exists(candidate) || IsLink(candidate))
-                {
-                    // Taken between the look and the move: try the next name.
-                }
-            }
-            throw new IOException($"No free file name for {stem}{extension} in {directory}.");
+            length = RandomAccess.GetLength(handle);
         }
-        catch
+        catch (NotSupportedException)
         {
-            TryDelete(temp);
-            throw;
+            throw new NotRegularFileException(path);
         }
+        if (length > maxBytes) throw new FileTooLargeException(path, length, maxBytes);
+        // The size is only a first guess (a file may grow while it is read, and some report none), so the
+        // read goes on to the end of the file or one byte past the limit, whichever comes first.
+        var buffer = new byte[Math.Min((long)maxBytes + 1, Math.Max(length + 1, 4096))];
+        int total = 0;
+        for (; ; )
+        {
+            int n;
+            try
+            {
+                n = RandomAccess.Read(handle, buffer.AsSpan(total), total);
+            }
+            catch (NotSupportedException)
+            {
+                throw new NotRegularFileException(path);
+            }
+            if (n == 0) break;
+            total += n;
+            if (total > maxBytes) throw new FileTooLargeException(path, null, maxBytes);
+            if (total == buffer.Length) Array.Resize(ref buffer, (int)Math.Min((long)maxBytes + 1, 2L * buffer.Length));
+        }
+        return total == buffer.Length ? buffer : buffer.AsSpan(0, total).ToArray();
+    }
+
+    /// <summary>
+    /// Moves <paramref name="path"/> out of the way, to <c>PATH.corrupt-yyyyMMddHHmmss</c> (with "-1", "-2", ... when
+    /// taken), so that the player (or we) can still look at a file the game could not use. Returns the new path.
+    /// </summary>
+    public static string KeepAside(string path, DateTime when)
+    {
+        string stem = AsideStem(path, when);
+        return MoveToFreeName(path, n => AsideName(stem, n));
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="bytes"/> (what was read from <paramref name="path"/>) under the name
+    /// <see cref="KeepAside(string, DateTime)"/> would give it, as a new file, and leaves <paramref name="path"/> as it
+    /// is. Returns the new path. A file whose good part has already been written back is kept this way.
+    /// </summary>
+    public static string KeepAsideCopy(string path, ReadOnlySpan<byte> bytes, DateTime when)
+    {
+        string stem = Path.GetFileName(AsideStem(path, when));
+        return WriteUnder(Path.GetDirectoryName(Path.GetFullPath(path))!, n => AsideName(stem, n), bytes, OwnerOnly);
+    }
+
+    /// <summary>
+    /// Removes the temporary files that writes killed before their rename left in <paramref name="folder"/>: every
+    /// name this class makes, whatever the file it was for. One touched within the last minute may be a write in
+    /// progress (another game on the folder), so it stays. Nothing else is touched; a folder that cannot be
+    /// listed is left alone.
+    /// </summary>
+    public static void RemoveStaleTemps(string folder)
+    {
+        try
+        {
+            var before = DateTime.UtcNow - TimeSpan.FromMinutes(1);
+            foreach (var temp in Directory.EnumerateFiles(folder, ".*.tmp"))
+                if (IsTempName(Path.GetFileName(temp)) && File.GetLastWriteTimeUtc(temp) < before) TryDelete(temp);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+        }
+    }
+
+    /// <summary>Whether <paramref name="name"/> is one of this class's temporary names: ".TARGET.hhhhhhhhhhhh.tmp".</summary>
+    public static bool IsTempName(string name)
+    {
+        const int Hex = 12, Suffix = 4; // ".tmp"
+        if (name.Length < 1 + 1 + 1 + Hex + Suffix || name[0] != '.' || !name.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        var random = name.AsSpan(name.Length - Suffix - Hex, Hex);
+        return name[name.Length - Suffix - Hex - 1] == '.' && !random.ContainsAnyExcept("0123456789abcdef");
     }
 
     /// <summary>Creates <paramref name="path"/> (and missing parents) readable only by the owner. A folder that
@@ -100,24 +159,112 @@ public static class SafeFile
         Directory.CreateDirectory(full, OwnerOnlyDirectory);
     }
 
-    private static string WriteTemp(string path, ReadOnlySpan<byte> bytes, UnixFileMode mode)
+    private static SafeFileHandle OpenForReading(string path)
     {
-        string temp;
-        using (var stream = CreateTemp(path, mode, out temp))
+        if (UnixFile.IsSupported)
         {
+            var handle = UnixFile.OpenForReading(path);
+            // Only a system that cannot say lets a non-regular file through; the non-blocking open and the size
+            // limit still hold there.
+            if (UnixFile.IsRegular(handle) != false) return handle;
+            handle.Dispose();
+            throw new NotRegularFileException(path);
+        }
+        // Elsewhere (Windows) a named pipe or a device is no disk file: reading it at an offset is refused, below.
+        var opened = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if ((File.GetAttributes(opened) & FileAttributes.Directory) == 0) return opened;
+        opened.Dispose();
+        throw new NotRegularFileException(path);
+    }
+
+    private static string AsideStem(string path, DateTime when) =>
+        $"{path}.corrupt-{when.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture)}";
+
+    private static string AsideName(string stem, int n) => n == 1 ? stem : $"{stem}-{n - 1}";
+
+    // Writes the bytes to the first free name that name(1), name(2), ... gives in the folder.
+    private static string WriteUnder(string directory, Func<int, string> name, ReadOnlySpan<byte> bytes, UnixFileMode mode)
+    {
+        string temp = WriteTemp(Path.Combine(directory, name(1)), bytes, mode);
+        try
+        {
+            return MoveToFreeName(temp, n => Path.Combine(directory, name(n)));
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    // Moves the file to the first of name(1), name(2), ... that is free: never over anything, even something
+    // that appears while this runs.
+    private static string MoveToFreeName(string source, Func<int, string> name)
+    {
+        for (int n = 1; n < 10_000; n++)
+        {
+            string candidate = name(n);
+            // Cheap skip of names that are plainly taken; the move itself is what refuses to overwrite.
+            if (Exists(candidate)) continue;
             try
             {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                File.Move(source, candidate, overwrite: false);
+                return candidate;
             }
-            catch
+            catch (IOException) when (Exists(candidate))
             {
-                stream.Dispose();
-                TryDelete(temp);
-                throw;
+                // Taken between the look and the move: try the next name.
             }
         }
+        throw new IOException($"No free file name for {name(1)}.");
+    }
+
+    private static bool Exists(string path) => File.Exists(path) || Directory.Exists(path) || IsLink(path);
+
+    private static string WriteTemp(string path, ReadOnlySpan<byte> bytes, UnixFileMode mode)
+    {
+        var stream = CreateTemp(path, mode, out string temp);
+        try
+        {
+            stream.Write(bytes);
+        }
+        catch
+        {
+            Abandon(stream, temp);
+            throw;
+        }
+        Fill(stream, temp, null);
         return temp;
+    }
+
+    // Runs the writer (if any), flushes to the disk and closes; on any failure the temporary file goes.
+    private static void Fill(FileStream stream, string temp, Action<Stream>? write)
+    {
+        try
+        {
+            write?.Invoke(stream);
+            stream.Flush(flushToDisk: true);
+            stream.Dispose();
+        }
+        catch
+        {
+            Abandon(stream, temp);
+            throw;
+        }
+    }
+
+    // A full disk that failed the write may fail the close as well: that second error must not keep the
+    // temporary file from being removed, nor hide the first one.
+    private static void Abandon(FileStream stream, string temp)
+    {
+        try
+        {
+            stream.Dispose();
+        }
+        catch (IOException)
+        {
+        }
+        TryDelete(temp);
     }
 
     // Twelve hex digits from a random GUID: the system's secure random source, without loading OpenSSL, which
@@ -145,6 +292,9 @@ public static class SafeFile
                 Mode = FileMode.CreateNew,
                 Access = FileAccess.Write,
                 Share = FileShare.None,
+                // Unbuffered: the bytes go to the system at once, so a full disk fails the write itself and
+                // closing has nothing left to flush.
+                BufferSize = 0,
             };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
             try
@@ -158,11 +308,11 @@ public static class SafeFile
         }
     }
 
-    private static void Commit(string temp, string path, bool overwrite)
+    private static void Commit(string temp, string path)
     {
         try
         {
-            File.Move(temp, path, overwrite);
+            File.Move(temp, path, overwrite: true);
         }
         catch
         {

@@ -126,6 +126,56 @@ public class ContentTests
         Assert.StartsWith(fieldStart, ex.Field);
     }
 
+    private const string NotRegular = "is not a regular file (a folder, a FIFO or a device stands in its place)";
+    private const string HalfPair = "(half of a surrogate pair, such as \\ud800 alone)";
+
+    // What spoils a file as a whole, then the field and the problem the one message names. Each read is one
+    // that would otherwise hang, flood the memory, pass a wrong value on silently, or end in a raw exception.
+    [Ringfall.Tests.Storage.UnixTheory]
+    [InlineData("levels.json", "a FIFO", "(file)", NotRegular)]
+    [InlineData("levels.json", "a folder", "(file)", NotRegular)]
+    [InlineData("skins.json", "a link to /dev/zero", "(file)", NotRegular)]
+    [InlineData("tuning.json", "a megabyte of spaces", "(file)", "is larger than 1048576 bytes; a content file is far smaller")]
+    [InlineData("skins.json", "a byte that is no UTF-8 on line 3", "line 3", "is not valid UTF-8 text (a byte there starts no character)")]
+    [InlineData("tuning.json", "coins given twice", "coins", "is given twice in one object; keep one")]
+    [InlineData("tower.json", "a template's name given twice", "templates[0].name", "is given twice in one object; keep one")]
+    [InlineData("tower.json", "half a surrogate pair in a name", "templates[0].name", "is not valid text " + HalfPair)]
+    [InlineData("tower.json", "half a surrogate pair in a field name", "geometry", "has a field name that is not valid text " + HalfPair)]
+    [InlineData("skins.json", "half a surrogate pair in a comment", "_comment", "is not valid text " + HalfPair)]
+    public void A_file_that_is_no_regular_file_too_large_not_text_or_ambiguous_is_named_with_its_problem(string file, string fault, string field, string problem)
+    {
+        using var dir = new TempDir();
+        string path = Path.Combine(CopyContent(dir), file);
+        string text = File.ReadAllText(path);
+        // Replaces the first `what` in the file (after `after`) with `with`.
+        void Edit(string what, string with, string after = "")
+        {
+            int at = text.IndexOf(what, text.IndexOf(after, StringComparison.Ordinal), StringComparison.Ordinal);
+            File.WriteAllText(path, text[..at] + with + text[(at + what.Length)..]);
+        }
+        switch (fault)
+        {
+            case "a FIFO": File.Delete(path); Ringfall.Tests.Storage.OddFiles.MakeFifo(path); break;
+            case "a folder": File.Delete(path); Directory.CreateDirectory(path); break;
+            case "a link to /dev/zero": File.Delete(path); File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case "a megabyte of spaces": File.AppendAllText(path, new string(' ', ContentLimits.FileBytes)); break;
+            case "a byte that is no UTF-8 on line 3":
+                var bytes = File.ReadAllBytes(path).ToList();
+                bytes.Insert(bytes.IndexOf((byte)'\n', bytes.IndexOf((byte)'\n') + 1) + 1, 0xFF);
+                File.WriteAllBytes(path, bytes.ToArray());
+                break;
+            case "coins given twice": Edit("\"stackMode\"", "\"coins\": 3, \"stackMode\""); break;
+            case "a template's name given twice": Edit("\"name\"", "\"name\": \"twice\", \"name\"", after: "\"templates\""); break;
+            case "half a surrogate pair in a name": Edit("\"full-ring\"", "\"full-ring\\ud800\""); break;
+            case "half a surrogate pair in a field name": Edit("\"thickness\"", "\"thick\\udfffness\""); break;
+            case "half a surrogate pair in a comment": Edit("\"Colour skins", "\"\\ud83d Colour skins"); break;
+        }
+
+        var ex = Ringfall.Tests.Storage.OddFiles.WithinDeadline(path, () => Assert.Throws<ContentException>(() => GameContent.Load(dir.Path)));
+
+        Assert.Equal((file, field, problem), (ex.File, ex.Field, ex.Problem));
+    }
+
     [Fact]
     public void A_missing_file_is_reported_by_name_and_the_session_does_not_start()
     {

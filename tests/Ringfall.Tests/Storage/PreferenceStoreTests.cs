@@ -213,29 +213,68 @@ public sealed partial class PreferenceStoreTests : IDisposable
         Assert.Equal(1, log.WarningCount);
     }
 
-    [Theory]
-    [InlineData("string", "\"1\"")]
-    [InlineData("fraction", "1.5")]
-    [InlineData("beyond 32 bits", "4294967296")]
-    [InlineData("null", "null")]
-    public void A_bad_value_resets_only_its_own_key_and_the_file_is_kept_as_evidence(string name, string bad)
+    // A file of good values and one bad part, then how the warning names what was left out.
+    public static TheoryData<string, byte[], string> BadKeys => new()
     {
-        string content = $"{{\"level\": 4, \"sound\": {bad}, \"best\": 99}}";
-        File.WriteAllText(PrefsPath, content);
+        { "a string value", Good("\"sound\": \"1\""), "\"sound\"" },
+        { "a fraction", Good("\"sound\": 1.5"), "\"sound\"" },
+        { "beyond 32 bits", Good("\"sound\": 4294967296"), "\"sound\"" },
+        { "null", Good("\"sound\": null"), "\"sound\"" },
+        { "half a surrogate pair in a value", Good("\"sound\": \"\\ud800\""), "\"sound\"" },
+        { "a key given twice", Good("\"sound\": 1, \"sound\": 2"), "\"sound\" (given twice)" },
+        { "a key given twice with one value", Good("\"sound\": 1, \"sound\": 1"), "\"sound\" (given twice)" },
+        { "a bad byte in a key", Good([.. "\"k"u8, 0xFF, .. "\": 1"u8]), "a key that is not valid text" },
+        { "half a surrogate pair in a key", Good("\"k\\ud800\": 1"), "a key that is not valid text" },
+        { "a key of control characters", Good("\"a\\nb\\u001b[31m\": true"), "\"a\\nb\\u001B[31m\"" },
+    };
+
+    private static byte[] Good(string bad) => Good(Encoding.UTF8.GetBytes(bad));
+
+    private static byte[] Good(byte[] bad) => [.. "{\"level\": 4, "u8, .. bad, .. ", \"best\": 99}"u8];
+
+    [Theory]
+    [MemberData(nameof(BadKeys))]
+    public void A_bad_key_resets_only_itself_the_good_values_are_written_back_at_once_and_the_file_is_kept_as_evidence(string name, byte[] content, string shown)
+    {
+        File.WriteAllBytes(PrefsPath, content);
         var log = QuietLog();
 
         var store = new PreferenceStore(_dir, log);
 
         Assert.False(store.HasKey("sound"), name);
         Assert.Equal((4, 99), (store.GetInt("level"), store.GetInt("best")));
-        Assert.Contains("\"sound\"", Assert.Single(log.Recent).Message);
+        string warning = Assert.Single(log.Recent).Message;
+        Assert.Contains(shown, warning);
+        Assert.DoesNotContain('\n', warning);
         string aside = Assert.Single(Directory.GetFiles(_dir, PreferenceStore.FileName + ".corrupt-*"));
-        Assert.Equal(content, File.ReadAllText(aside));
-        // The good values are written back at the first commit, without the bad one.
-        store.Commit();
-        var reopened = Eventually(() => new PreferenceStore(_dir, QuietLog()), s => s.GetInt("best") == 99);
-        Assert.Equal(4, reopened.GetInt("level"));
-        Assert.False(reopened.HasKey("sound"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        // On the disk already, before any frame's commit: the good values and nothing else.
+        var written = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllBytes(PrefsPath))!;
+        Assert.Equal(new Dictionary<string, int> { ["level"] = 4, ["best"] = 99 }, written);
+        Assert.Null(store.Notice);
+        var reopened = QuietLog();
+        _ = new PreferenceStore(_dir, reopened);
+        Assert.Equal(0, reopened.WarningCount);
+    }
+
+    [Fact]
+    public void The_good_values_replace_the_file_before_the_old_one_is_kept_aside()
+    {
+        byte[] content = Good("\"sound\": null");
+        File.WriteAllBytes(PrefsPath, content);
+        var seen = new List<(byte[] Prefs, int Asides)>();
+
+        _ = new PreferenceStore(_dir, QuietLog(), () => DateTime.Now, (path, bytes) =>
+        {
+            seen.Add((File.ReadAllBytes(path), Directory.GetFiles(_dir, "*.corrupt-*").Length));
+            SafeFile.WriteAllBytes(path, bytes);
+        });
+
+        // While the good values are written, the old file is still in place and there is no copy yet.
+        var (prefs, asides) = Assert.Single(seen);
+        Assert.Equal(content, prefs);
+        Assert.Equal(0, asides);
+        Assert.Single(Directory.GetFiles(_dir, "*.corrupt-*"));
     }
 
     [Theory]
@@ -294,19 +333,62 @@ public sealed partial class PreferenceStoreTests : IDisposable
         Assert.Equal(1, log.WarningCount);
     }
 
-    [Fact]
-    public void Unreadable_file_warns_once_and_is_not_moved()
+    // What stands at prefs.json: something there that cannot be read as a file.
+    [UnixTheory]
+    [InlineData("a folder")]
+    [InlineData("a FIFO")]
+    [InlineData("a link to /dev/zero")]
+    [InlineData("a link loop")]
+    public void An_unreadable_file_is_never_replaced_the_run_plays_from_memory_and_the_player_is_told(string what)
     {
-        Directory.CreateDirectory(PrefsPath); // can't be read as a file, even by root
+        switch (what)
+        {
+            case "a folder": Directory.CreateDirectory(PrefsPath); break;
+            case "a FIFO": OddFiles.MakeFifo(PrefsPath); break;
+            case "a link to /dev/zero": File.CreateSymbolicLink(PrefsPath, "/dev/zero"); break;
+            case "a link loop": File.CreateSymbolicLink(PrefsPath, PrefsPath); break;
+        }
+        var before = Listing();
         var log = QuietLog();
 
-        var store = new PreferenceStore(_dir, log);
+        var store = OddFiles.WithinDeadline(PrefsPath, () => new PreferenceStore(_dir, log));
+        store.SetInt("level", 5);
+        store.Commit();
+        store.Flush();
+        store.Dispose();
+
+        Assert.Equal(5, store.GetInt("level"));
+        Assert.Contains("cannot read", Assert.Single(log.Recent).Message);
+        Assert.Contains(PrefsPath, store.Notice);
+        Assert.Equal(before, Listing());
+    }
+
+    // Names, kinds and link targets of what is in the folder.
+    private string[] Listing() =>
+        Directory.GetFileSystemEntries(_dir).Order(StringComparer.Ordinal)
+            .Select(e => $"{Path.GetFileName(e)} {File.GetAttributes(e)} {new FileInfo(e).LinkTarget}").ToArray();
+
+    [UnixFact(Needs.Tmpfs)]
+    public void On_a_full_disk_every_write_fails_with_one_warning_and_leaves_no_temporary_file()
+    {
+        string disk = Path.Combine(_dir, "disk");
+        using var mount = OddFiles.Tmpfs(disk, 64);
+        var log = QuietLog();
+        var store = new PreferenceStore(disk, log);
+        store.SetInt("level", 1);
+        store.Flush();
+        OddFiles.FillUp(disk);
+
+        for (int frame = 2; frame < 300; frame++)
+        {
+            store.SetInt("level", frame);
+            store.Commit();
+        }
+        store.Dispose();
 
         Assert.Equal(1, log.WarningCount);
-        Assert.Contains("cannot read", log.Recent.Single().Message);
-        Assert.False(store.HasKey("a"));
-        Assert.True(Directory.Exists(PrefsPath));
-        Assert.Empty(Directory.GetFileSystemEntries(_dir, "*.corrupt-*"));
+        Assert.Equal(["fill", "prefs.json"], Directory.GetFileSystemEntries(disk).Select(Path.GetFileName).Order());
+        Assert.Equal(1, new PreferenceStore(disk, QuietLog()).GetInt("level"));
     }
 
     [Fact]
@@ -318,12 +400,17 @@ public sealed partial class PreferenceStoreTests : IDisposable
         File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
         string fresh = Path.Combine(_dir, $".{PreferenceStore.FileName}.ba9876543210.tmp");
         File.WriteAllText(fresh, "another store's write in progress");
+        // The window's place is written beside the progress, by the same safe write.
+        string staleWindow = Path.Combine(_dir, ".window.json.0123456789ab.tmp");
+        File.WriteAllText(staleWindow, "");
+        File.SetLastWriteTimeUtc(staleWindow, DateTime.UtcNow.AddHours(-1));
         var log = QuietLog();
 
         var store = new PreferenceStore(_dir, log);
 
         Assert.Equal(1, store.GetInt("a"));
         Assert.False(File.Exists(stale));
+        Assert.False(File.Exists(staleWindow));
         Assert.True(File.Exists(fresh));
         Assert.Equal(0, log.WarningCount);
     }
@@ -402,6 +489,97 @@ public sealed partial class PreferenceStoreTests : IDisposable
         for (int lane = 0; lane < lanes; lane++) (kills, splits) = (kills + stats[lane, 0], splits + stats[lane, 1]);
         _output.WriteLine($"{kills} kills, {splits} mid-round, {deadline.Elapsed.TotalSeconds:F1} s");
         Assert.True(kills >= 100, $"only {kills} kills before the deadline");
+    }
+
+    [Fact]
+    public void Killing_the_game_while_it_keeps_a_bad_file_aside_never_loses_the_good_values()
+    {
+        string game = Window.GameProcess.BuiltGame();
+        string dotnet = DotnetHost();
+        byte[] original = [.. "{\"currentLevel\": 7, \"bestScore_brelmontOnlyOne\": 1234, \"k"u8, 0xFF, .. "\": 1}"u8];
+        const int lanes = 8, killsPerLane = 25;
+        var deadline = Stopwatch.StartNew();
+        int seed = Environment.TickCount;
+        _output.WriteLine($"seed {seed}");
+        var outcomes = new int[lanes, 3]; // killed before the file was touched, between the two steps, after both
+
+        Parallel.For(0, lanes, new ParallelOptions { MaxDegreeOfParallelism = lanes }, lane =>
+        {
+            var random = new Random(seed + lane);
+            string dir = Path.Combine(_dir, $"game{lane}");
+            // How long this machine takes to get the game to the recovery, from the lane's own first run: the
+            // kills are spread over twice that, so that they land before, in and after it.
+            double reachMs = KillGame(dotnet, game, dir, original, untilRecovered: true, 0);
+            for (int kill = 0; kill < killsPerLane && deadline.Elapsed < TimeSpan.FromSeconds(60); kill++)
+            {
+                KillGame(dotnet, game, dir, original, untilRecovered: false, random.NextDouble() * 2 * reachMs);
+                string where = $"lane {lane} kill {kill}";
+                string path = Path.Combine(dir, PreferenceStore.FileName);
+                Assert.True(File.Exists(path), $"{where}: prefs.json is gone");
+                byte[] now = File.ReadAllBytes(path);
+                bool aside = Directory.GetFiles(dir, PreferenceStore.FileName + ".corrupt-*").Length > 0;
+                if (now.AsSpan().SequenceEqual(original))
+                {
+                    Assert.False(aside, $"{where}: kept aside while the old file is still in place");
+                    outcomes[lane, 0]++;
+                    continue;
+                }
+                using var doc = JsonDocument.Parse(now);
+                Assert.True(doc.RootElement.TryGetProperty("currentLevel", out var level) && level.GetInt32() == 7, $"{where}: {Encoding.UTF8.GetString(now)}");
+                Assert.True(doc.RootElement.TryGetProperty("bestScore_brelmontOnlyOne", out var best) && best.GetInt32() == 1234, $"{where}: {Encoding.UTF8.GetString(now)}");
+                outcomes[lane, aside ? 2 : 1]++;
+            }
+        });
+
+        int before = 0, between = 0, after = 0;
+        for (int lane = 0; lane < lanes; lane++) (before, between, after) = (before + outcomes[lane, 0], between + outcomes[lane, 1], after + outcomes[lane, 2]);
+        _output.WriteLine($"killed before the recovery {before}, between its two steps {between}, after it {after}; {deadline.Elapsed.TotalSeconds:F1} s");
+        Assert.True(before + between + after >= 100, $"only {before + between + after} kills before the deadline");
+        Assert.True(before > 0 && after > 0, "the kills did not fall on both sides of the recovery");
+    }
+
+    /// <summary>
+    /// Puts <paramref name="original"/> in a fresh data folder and starts the game on it; then either waits until the
+    /// game has replaced the file (and returns how long that took, in milliseconds) or waits the given time, and
+    /// kills the game.
+    /// </summary>
+    private static double KillGame(string dotnet, string game, string dir, byte[] original, bool untilRecovered, double waitMs)
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, PreferenceStore.FileName);
+        File.WriteAllBytes(path, original);
+        var psi = new ProcessStartInfo(dotnet, [game, "--headless", "--frames", "1000000000", "--data-dir", dir])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var child = Process.Start(psi)!;
+        child.OutputDataReceived += (_, _) => { };
+        child.ErrorDataReceived += (_, _) => { };
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        var clock = Stopwatch.StartNew();
+        if (untilRecovered)
+        {
+            while (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(original))
+            {
+                Assert.False(child.HasExited, "the game ended before it read its progress");
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the game never wrote back the good values");
+                Thread.Sleep(1);
+            }
+        }
+        else
+        {
+            // Most of the wait asleep, the last millisecond or two spun, off the grid of Sleep.
+            if (waitMs > 3) Thread.Sleep(TimeSpan.FromMilliseconds(waitMs - 2));
+            while (clock.Elapsed.TotalMilliseconds < waitMs) Thread.SpinWait(100);
+        }
+        double took = clock.Elapsed.TotalMilliseconds;
+        child.Kill(); // SIGKILL on Unix
+        child.WaitForExit();
+        return took;
     }
 
     /// <summary>

@@ -86,6 +86,30 @@ public sealed class StartupWindowTests : IDisposable
         Assert.DoesNotContain("summary:", game.Stdout);
     }
 
+    // What stands at prefs.json, then whether the window says that progress is not being saved: a toast across
+    // the top of the menu, whose background shows at this spot.
+    [WindowTheory]
+    [InlineData("a progress file", false)]
+    [InlineData("a FIFO", true)]
+    public void A_progress_file_that_cannot_be_read_is_told_in_a_toast(string what, bool toast)
+    {
+        string data = Path.Combine(_dir.Path, "data");
+        Directory.CreateDirectory(data);
+        string prefs = Path.Combine(data, PreferenceStore.FileName);
+        if (what == "a FIFO") Storage.OddFiles.MakeFifo(prefs);
+        else File.WriteAllText(prefs, "{\"currentLevel\": 2}");
+
+        using var game = GameProcess.Start(_dir.Path, ["--data-dir", data, "--frame-time", "0.0166667", "--screenshot-every", "10", Path.Combine(_dir.Path, "shots")]);
+        game.WaitForWindow(Patience);
+        var (_, shot) = game.ShotAfter(40, Patience);
+
+        var px = shot[395, 140];
+        bool shown = Math.Abs(px.R - 34) + Math.Abs(px.G - 38) + Math.Abs(px.B - 58) < 36;
+        Assert.True(shown == toast, $"the spot of the toast shows {px}");
+        Assert.Equal(toast, game.Stderr.Contains("Preferences: cannot read", StringComparison.Ordinal));
+        Assert.False(game.HasExited);
+    }
+
     [SmallScreenFact]
     public void On_a_1366_by_768_screen_the_window_fits_centred_and_opens_where_it_was_left_next_time()
     {
@@ -100,6 +124,15 @@ public sealed class StartupWindowTests : IDisposable
 
         // A remembered place that the screen can no longer hold is not used.
         File.WriteAllText(Path.Combine(data, "window.json"), """{"x":0,"y":0,"width":540,"height":960}""");
+        Assert.Equal(first, OpenOnSmallScreen(data));
+
+        // Nor is one that is no file: it is never waited on or read without end, and a file replaces it at the close.
+        string kept = Path.Combine(data, "window.json");
+        File.Delete(kept);
+        File.CreateSymbolicLink(kept, "/dev/zero");
+        Assert.Equal(first, OpenOnSmallScreen(data));
+        File.Delete(kept);
+        Storage.OddFiles.MakeFifo(kept);
         Assert.Equal(first, OpenOnSmallScreen(data));
     }
 
