@@ -3,7 +3,8 @@
 # window (built-in player, seed 3, a screenshot every 40th frame: 60 screenshots), and each pair of screenshots
 # is compared: the root-mean-square difference over all channels (in % of full scale), the largest difference
 # of one channel, and the share of pixels that differ by more than 8 of 255. Prints one line a pair and the
-# worst of each, and writes side-by-side pictures (base | this | difference x4) of the worst pairs.
+# worst of each, and writes side-by-side pictures (base | this | difference x4) of the worst pairs. SIZE sets the
+# window's size; the screenshots are of the logical 540 x 960 view at any size.
 #   bash bench/compare-shots.sh /tmp/base                  # FRAMES=2400 EVERY=40 SEED=3 SIZE=540x960
 #   RINGFALL_AA=off bash bench/compare-shots.sh /tmp/base  # the environment reaches both runs
 set -euo pipefail
@@ -34,7 +35,9 @@ for f in "$out"/base/*.png; do
   rmse=$(compare -metric RMSE "$f" "$out/this/$n" null: 2>&1 | sed -E 's/.*\((.*)\)/\1/' || true)
   peak=$(compare -metric PAE "$f" "$out/this/$n" null: 2>&1 | sed -E 's/.*\((.*)\)/\1/' || true)
   over=$(compare -metric AE -fuzz 3.2% "$f" "$out/this/$n" null: 2>&1 || true)
-  awk -v n="$n" -v r="$rmse" -v p="$peak" -v o="$over" -v px=$((w * h)) \
+  # Screenshots are of the logical view, whatever the window's size.
+  px=$(identify -format '%[fx:w*h]' "$f")
+  awk -v n="$n" -v r="$rmse" -v p="$peak" -v o="$over" -v px="$px" \
     'BEGIN { printf "%s  rmse %.3f %%  peak %3d  pixels over 8: %.3f %%\n", n, r * 100, p * 255 + 0.5, o * 100 / px }' | tee -a "$out/pairs.txt"
 done
 sort -k3 -g "$out/pairs.txt" | tail -1 | sed 's/^/worst rmse:   /'
