@@ -108,7 +108,7 @@ internal sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(ViewWidth / 4, ViewHeight / 4);
 
         _target = new ViewTarget(ViewWidth, ViewHeight);
-        // The render texture has no multisampling: the scene's edges are smoothed in a pass of their own.
+        // By default the scene's outlines are smoothed by strips drawn with it; the older modes need a pass of their own.
         _edges = new EdgeFilter(EdgeFilter.Choose());
         _edges.Load(ViewWidth, ViewHeight);
         _world.Services.Screen = _target;
