@@ -8,7 +8,7 @@
 #     pole, a ball, five lines of text, a bar): what a frame of this kind costs on this machine.
 # The game runs at its default settings and again with its edge smoothing off (RINGFALL_AA=off), which gives the
 # smoothing's own cost. CAPPED=1 adds runs at the 60 fps target: the game playing, the game resting on its menu
-# and the plain program, each's CPU per frame and in cores.
+# and the plain program, each's CPU per frame and in cores. A short game run a round adds to the start-up figures.
 #   bash bench/frame-cost.sh        # ROUNDS=5 FRAMES=600 RANGE=100 SEED=1 CAPPED=1
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -32,7 +32,8 @@ xvfb-run -a -s "-screen 0 1280x1100x24" bash -c '
   out=$1 game=$2 bare=$3 plain=$4 rounds=$5 frames=$6 seed=$7 capped=$8
   run() { # name command...
     local name=$1; shift
-    "$@" >"$out/$name.out" 2>/dev/null
+    # The game writes its "window:" and "startup:" lines to stderr, the yardsticks theirs to stdout.
+    "$@" >"$out/$name.out" 2>&1
     echo "  $name load=$(cut -d" " -f1 /proc/loadavg) $(grep -h "^window:\|^bare:\|^plain:" "$out/$name.out")"
   }
   for r in $(seq 1 "$rounds"); do
@@ -46,6 +47,8 @@ xvfb-run -a -s "-screen 0 1280x1100x24" bash -c '
       run "cmenu-$r" dotnet "$game" --seed "$seed" --frames 300 --frame-log "$out/cmenu-$r.txt" --data-dir "$out/d-cmenu-$r"
       run "cplain-$r" dotnet "$plain" --fps 60 --frames 300
     fi
+    # A short run for one more start-up figure (two a round with the default run).
+    run "short-$r" dotnet "$game" --autoplay --seed "$seed" --uncapped --frames 2 --frame-log "$out/short-$r.txt" --data-dir "$out/d-short-$r"
   done
 ' _ "$out" "$game" "$bare" "$plain" "$rounds" "$frames" "$seed" "$capped" | tee "$out/rounds.txt"
 echo "load average after:  $(cut -d' ' -f1-3 /proc/loadavg)"
@@ -86,4 +89,11 @@ if [ "$capped" = 1 ]; then
   done
   printf "  play / plain %.3f, menu / plain %.3f\n" "$(ratio cplay cplain cpu_ms_per_frame)" "$(ratio cmenu cplain cpu_ms_per_frame)"
 fi
+
+# Start-up: process start to the first drawn frame, the default runs and the short ones.
+echo
+for f in "$out"/game-*.out "$out"/short-*.out; do field startup_to_first_frame_ms "$f"; done | sort -g | awk '{ v[NR] = $1 } END {
+  printf "start-up to first frame, %d game runs (default settings): median %d ms, p90 %d ms, max %d ms\n", NR, v[int((NR + 1) / 2)], v[int(NR * 0.9 + 0.5)], v[NR] }'
+echo "what runs before the first frame (ms since the process started; the worker builds the game meanwhile):"
+grep -h '^startup:' "$out"/short-*.out | sed 's/^/  /' || true
 echo "logs: $out"

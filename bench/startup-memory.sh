@@ -2,7 +2,7 @@
 # Start-up and memory of the JIT build against the native binary, side by side in one run, the two runs of
 # each round back to back:
 #   window (under Xvfb, built-in player, 600 frames uncapped): process start to the first frame shown, and
-#     resident memory after the 600th frame (the program's own "window:" line);
+#     resident memory after the 600th frame (the program's own "window:" line, on stderr);
 #   headless --frames 1: wall time from launch to exit and peak resident memory (/usr/bin/time).
 # Prints the median of ROUNDS rounds for each and the native / JIT ratio, with the load average before and after.
 #
@@ -27,7 +27,7 @@ window() { # build round
         # A screen taller than the view: the game opens at 540 x 960 only where that fits in 90 % of it.
         xvfb-run -a -s "-screen 0 1280x1100x24" "$out/$1/Ringfall" --autoplay --seed 1 --uncapped --frames 600 \
             --frame-log "$d/frames.txt" --data-dir "$d/data" >"$d/run.txt" 2>"$d/err.txt" || true
-        line=$(grep '^window:' "$d/run.txt" || true)
+        line=$(grep '^window:' "$d/err.txt" || true)
         [ -n "$line" ] && break
     done
     if [ -z "$line" ]; then

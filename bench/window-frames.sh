@@ -22,7 +22,7 @@ sort -g "$out/frames.txt" | awk '{ v[NR] = $1 } END {
   m = v[int((NR + 1) / 2)]; p = v[int(NR * 0.95 + 0.5)]
   printf "frames: %d  median: %.2f ms  p95: %.2f ms  max: %.2f ms\n", NR, m, p, v[NR]
 }'
-# The program's own line: draw calls per frame, start-up to first frame, VmRSS at exit.
-grep '^window:' "$out/run.txt"
+# The program's own line (on stderr): draw calls per frame, start-up to first frame, VmRSS at exit.
+grep '^window:' "$out/err.txt"
 grep '^summary:' "$out/run.txt"
 echo "log and frame times: $out"

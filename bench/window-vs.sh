@@ -28,7 +28,7 @@ xvfb-run -a -s "-screen 0 ${screen_w}x${screen_h}x24" bash -c '
       tree=$base; envs=${BASE_ENV:-}
       [ "$who" = this ] && { tree=.; envs=${THIS_ENV:-}; }
       line=$(env $envs dotnet "$tree/src/Ringfall.Desktop/bin/Release/net10.0/Ringfall.dll" --autoplay --seed "$seed" \
-        --frame-time 0.0166667 $cap --frames "$frames" --frame-log "$out/$who-$r.txt" --data-dir "$out/data-$who-$r" 2>/dev/null | grep "^window:")
+        --frame-time 0.0166667 $cap --frames "$frames" --frame-log "$out/$who-$r.txt" --data-dir "$out/data-$who-$r" 2>&1 | grep "^window:")
       echo "$who $r load=$(cut -d" " -f1 /proc/loadavg) $line"
     done
   done

@@ -45,8 +45,9 @@ done
 wait "$pid" 2>/dev/null || true
 EOF
 [[ "$parts" == *" auto "* ]] && xvfb-run -a -s "$screen" bash "$data/auto.sh" "$out" "${#played[@]}" "${game[@]}" --autoplay --seed "$seed" --uncapped \
-  --frame-time 0.016666 --frames "$frames" --gallery "$out" --data-dir "$data/auto" 2>"$data/auto-err.txt" \
-  | grep '^gallery:' | grep -v 'not seen' || true
+  --frame-time 0.016666 --frames "$frames" --gallery "$out" --data-dir "$data/auto" >/dev/null 2>"$data/auto-err.txt" || true
+# The gallery names each picture it takes on stderr.
+grep -s '^gallery:' "$data/auto-err.txt" | grep -v 'not seen' || true
 
 # 2. The menu's own screens, pressed with the pointer and the keyboard. Each press is held a tenth of a
 # second: the window reads input once a frame, and a shorter one could fall between two frames.
@@ -79,7 +80,8 @@ kill "$pid" 2>/dev/null || true
 wait "$pid" 2>/dev/null || true
 EOF
 [[ "$parts" == *" menu "* ]] && xvfb-run -a -s "$screen" bash "$data/menu.sh" "$out" "${game[@]}" --seed "$seed" --gallery "$out" --data-dir "$data/menu" \
-  2>"$data/menu-err.txt" | grep '^gallery:' | grep -v 'not seen' || true
+  >/dev/null 2>"$data/menu-err.txt" || true
+grep -s '^gallery:' "$data/menu-err.txt" | grep -v 'not seen' || true
 
 # 3. The montage, in the gallery's order, each picture captioned with its screen.
 names=(menu settings how-to-play leaderboard quit play mid-smash fire-power level-complete revive-offer failure advert)

@@ -1,8 +1,11 @@
-using Ringfall.Desktop;
-using Ringfall.Desktop.Host;
-using Ringfall.Desktop.Startup;
+using Ringfall.Desktop.Native;
+using Ringfall.Desktop.Window;
+using Ringfall.Host.Diagnostics;
+using Ringfall.Host.Startup;
 using Ringfall.Platform;
 
+// First of all: from here on a stop signal (Ctrl+C, a closed terminal, a logout) ends the run as a window close does.
+using var stopSignals = StopSignals.Install();
 StartupTrace.MainThread();
 StartupTrace.Mark("main");
 NativeHeap.ReturnLargeBlocks();
@@ -13,26 +16,22 @@ try
 }
 catch (HelpRequested)
 {
-    Console.WriteLine(CommandLine.Usage);
-    return 0;
+    return Terminal.Out(CommandLine.Usage) ? 0 : CommandLine.CannotWrite;
 }
 catch (CommandLineException ex)
 {
-    Console.Error.WriteLine($"Ringfall: {ex.Message}");
+    Terminal.Error($"Ringfall: {ex.Message}");
     return CommandLine.UsageError;
 }
 if (cl.PrepareOutputs() is { } outputProblem)
 {
-    Console.Error.WriteLine($"Ringfall: {outputProblem}");
+    Terminal.Error($"Ringfall: {outputProblem}");
     return CommandLine.CannotWrite;
 }
 
-// From here on a stop signal ends the run as a window close does.
-using var stopSignals = StopSignals.Install();
-
 // Folders first: nothing of the game may land anywhere else, and one game at a time may use the data folder.
 var log = new GameLog();
-var paths = UserPaths.Resolve(cl.DataDir, log);
+var paths = UserPaths.Resolve(cl.DataDir, cl.Headless, log);
 using var folderLock = TakeDataFolder(ref paths, log, out bool heldByAnother);
 if (heldByAnother)
 {
@@ -86,8 +85,7 @@ catch (Exception ex)
     return StartupFailure.Code;
 }
 
-Console.WriteLine(session.Summary());
-return code;
+return Terminal.Out(session.Summary()) ? code : CommandLine.CannotWrite;
 
 // The lock on the data folder; null without one. Only another game holding it refuses the run; a folder that
 // cannot be locked at all (read-only, a link at the lock's name) is played without, progress in memory.

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Ringfall.Desktop.Diagnostics;
 using Ringfall.Platform;
 
 namespace Ringfall.Desktop.Audio;
@@ -78,7 +79,7 @@ internal sealed unsafe class SoundBank : IDisposable
         finally
         {
             AlsaQuiet.End();
-            Raylib.SetTraceLogLevel(Host.RaylibLog.Level);
+            Raylib.SetTraceLogLevel(RaylibLog.Level);
         }
         if (!_deviceOpen)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Ringfall.Desktop.Overlays;
 using Ringfall.Desktop.Rendering;
 using Ringfall.Platform;
 using PCamera = Ringfall.Platform.Camera;

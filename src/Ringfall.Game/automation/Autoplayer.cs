@@ -39,7 +39,7 @@ public sealed class Autoplayer
         if (ui is null || ball is null || tower is null || world.SceneLoadPending) return new Decision(false, null);
 
         // An advert covers the whole screen: nothing to press or hold until it has gone.
-        if (world.Widgets.OverlayShown) return new Decision(false, null);
+        if (world.Services.Ads is SimulatedAdvertising { Showing: not null }) return new Decision(false, null);
         var button = PendingButton(ui, ball);
         // Like a person, it presses only what it can see: a button under a panel is left alone.
         if (button is not null && !ReferenceEquals(world.Widgets.ButtonAt(button.ScreenRect.Center), button)) button = null;

@@ -214,7 +214,7 @@ public sealed record GameContent
             string name = u.Text(u.Field(o, at, "name"), at + ".name", ContentLimits.NameLength);
             string bundle = u.Text(u.Field(o, at, "bundle"), at + ".bundle", new ContentRange(1, 255, "characters"));
             // The store links are built from it, and the desktop opener refuses anything else.
-            if (!Ringfall.Platform.DesktopUrlOpener.IsPackageName(bundle))
+            if (!PackageName.IsValid(bundle))
                 throw u.Fail(at + ".bundle", $"'{bundle}' is not a package name: dot-separated words of letters, digits and _, each starting with a letter (com.maker.app)");
             apps[i] = new PromotedAppDef(name, bundle, u.Colour(u.Field(o, at, "color"), at + ".color"));
         }

@@ -117,7 +117,11 @@ internal static class ScreensBuilder
             ("Restore Button", "icon-restore", ui.RestorePurchases),
         };
         for (int i = 0; i < side.Length; i++)
-            IconBtn(world, menu, side[i].Name, new(1f, 0f), new(-90f, 120f + i * 150f), side[i].Icon, side[i].Handler);
+        {
+            var b = IconBtn(world, menu, side[i].Name, new(1f, 0f), new(-90f, 120f + i * 150f), side[i].Icon, side[i].Handler);
+            // The back key closes the settings row while it is open, as the gear does, before it would open the quit panel.
+            if (side[i].Handler == ui.SettingsClicked) b.IsCancelWhen = () => ui.IsActiveSettingObject != 0;
+        }
         var howTo = Group(world, canvasObj, "How To Play");
         howTo.SetActive(false);
         ui.HowToPlayPage = howTo;

@@ -66,9 +66,22 @@ public struct InputFrame
 /// <summary>
 /// The input of the current frame as the game reads it. Presses that belong to the interface (a press that
 /// began on a button, presses on a panel that takes the pointer) are left out, for their whole length.
+/// The game is the last layer of <see cref="Layers"/>: it takes every press and the back key that reach it.
 /// </summary>
-public sealed class PointerInput
+public sealed class PointerInput : IInputLayer
 {
+    private bool _pointerDown;
+    private bool _smashDown;
+    private bool _backPressed;
+
+    internal PointerInput() => Layers.Add(this);
+
+    /// <summary>
+    /// Who owns each press and key, topmost first: the host's overlays (pushed on top), the interface's widgets,
+    /// and the game at the bottom. Routed at step 4 of every frame.
+    /// </summary>
+    public InputStack Layers { get; } = new();
+
     /// <summary>The pointer (or a smash key) went down in this frame.</summary>
     public bool Pressed { get; private set; }
 
@@ -84,21 +97,36 @@ public sealed class PointerInput
     /// <summary>Pointer position in screen pixels, origin at the top left.</summary>
     public Vector2 Position { get; private set; }
 
-    /// <summary>The frame as the host delivered it, before the interface took its part.</summary>
+    /// <summary>The frame as the host delivered it, before the layers took their part.</summary>
     public InputFrame Raw { get; private set; }
 
-    internal void SetRaw(in InputFrame f)
+    /// <summary>Step 4 of the frame: the frame goes through the layers, and what reached the game is its view.</summary>
+    internal void Route(in InputFrame f)
     {
         Raw = f;
         Position = f.PointerPosition;
-    }
-
-    /// <summary>The game's view: down or up after the interface took its presses, the back key if left.</summary>
-    internal void SetGameView(bool down, bool backPressed)
-    {
+        Layers.Route(f);
+        bool down = _pointerDown || _smashDown;
         Pressed = down && !Held;
         Released = !down && Held;
         Held = down;
-        BackPressed = backPressed;
+        BackPressed = _backPressed;
+        _backPressed = false;
+    }
+
+    bool IInputLayer.OnPress(in Press press)
+    {
+        bool down = press.Phase is PressPhase.Began or PressPhase.Held;
+        if (press.Source == PressSource.Pointer) _pointerDown = down;
+        else _smashDown = down;
+        return true;
+    }
+
+    bool IInputLayer.Covers(in Press press) => false;
+
+    bool IInputLayer.OnKey(InputKey key)
+    {
+        if (key == InputKey.Back) _backPressed = true;
+        return true;
     }
 }

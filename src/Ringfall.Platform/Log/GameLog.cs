@@ -147,8 +147,9 @@ public sealed class GameLog
         if (!_echo) return;
         try
         {
-            _sink.WriteLine($"[{kind}] {message}");
-            if (kind == LogKind.Exception && stackTrace.Length > 0) _sink.WriteLine(stackTrace);
+            // One line a message on the terminal, whatever text it quotes; the ring and the listener keep it as it was.
+            _sink.WriteLine($"[{kind}] {LogText.OneLine(message)}");
+            if (kind == LogKind.Exception && stackTrace.Length > 0) _sink.WriteLine(LogText.Lines(stackTrace));
             _sink.Flush();
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)

@@ -21,8 +21,8 @@ public sealed partial class World
         if (_pendingScene is not null) LoadPendingScene();
         RunPendingStarts();
         Time.Advance(realFrameTime);
-        Input.SetRaw(input);
-        Widgets.DispatchPointer();
+        Input.Route(input);
+        Widgets.FollowFocus();
         Physics.Advance(Time.FrameTime);
         RunList(_frameList, Hook.Frame);
         Sequences.ResumeFrame();

@@ -47,6 +47,8 @@ public sealed partial class World
         Screen = new ScreenInfo(options.ScreenWidth, options.ScreenHeight);
         Audio = new AudioSystem();
         Widgets = new WidgetSystem(this);
+        // The interface over the game; the host puts its overlays over both.
+        Input.Layers.Push(Widgets);
         Services = new DeviceServices(this);
         Services.App.PersistentDataDirectory = options.DataDirectory;
         Services.App.TemporaryCacheDirectory = options.CacheDirectory;

@@ -112,6 +112,12 @@ public sealed partial class Button : Widget
     /// <summary>The panel's "no" or close: the back key presses it while its panel is the one on top.</summary>
     public bool IsCancel;
 
+    /// <summary>
+    /// Makes it the back key's button while this says so: a toggle whose open state the rules keep (the settings
+    /// gear, which closes the row it opened). Asked only when the back key is pressed.
+    /// </summary>
+    public Func<bool>? IsCancelWhen;
+
     /// <summary>True while the pointer that went down on it is held.</summary>
     public bool IsPressed { get; internal set; }
 

@@ -47,7 +47,7 @@ public sealed partial class WidgetSystem
     private Button? FocusCancel()
     {
         for (int i = 0; i < _scope.Count; i++)
-            if (_scope[i].IsCancel) return _scope[i];
+            if (_scope[i].IsCancel || _scope[i].IsCancelWhen?.Invoke() == true) return _scope[i];
         return null;
     }
 

@@ -2,74 +2,101 @@ using System.Numerics;
 
 namespace Ringfall.Platform;
 
-public sealed partial class WidgetSystem
+/// <summary>
+/// The interface as a layer of the input stack, over the game: a press that begins on a button or on a panel
+/// that takes the pointer is the interface's for its whole length; the keys move the focus, press the focused
+/// button and press a panel's "no"; what the interface does not take goes on to the game.
+/// </summary>
+public sealed partial class WidgetSystem : IInputLayer
 {
     private Button? _pressed;
-    private bool _rawPointerWasDown;
-    private bool _rawSmashWasDown;
-
-    // The current press of the pointer (or of a smash key) is the interface's, not the game's.
-    private bool _pointerCaptured;
-    private bool _smashCaptured;
     private int _lookedAtVersion = -1;
     private int _smashLookedAtVersion = -1;
     private Vector2 _lookedAt;
 
-    /// <summary>
-    /// True while a full-screen advert of the simulated network is up: it covers every widget, so it takes
-    /// every press and key, as an advert over the app would.
-    /// </summary>
-    public bool OverlayShown => _world.Services.Ads is SimulatedAdvertising { Showing: not null };
-
-    /// <summary>
-    /// Step 4 of the frame: presses, releases and keys go to the interface first, in drawing order; what is
-    /// left reaches the game's <see cref="PointerInput"/>. Allocates nothing.
-    /// </summary>
-    internal void DispatchPointer()
+    /// <summary>After the frame's input has been routed: a focus ring that shows follows the panel on top.</summary>
+    internal void FollowFocus()
     {
-        var input = _world.Input;
-        var raw = input.Raw;
-        bool overlay = OverlayShown;
-        bool pressed = raw.PointerPressed || raw.PointerDown && !_rawPointerWasDown;
-        bool released = raw.PointerReleased || !raw.PointerDown && _rawPointerWasDown;
-        _rawPointerWasDown = raw.PointerDown;
+        if (FocusVisible) RefreshFocus();
+    }
 
-        if (pressed)
+    bool IInputLayer.OnPress(in Press press) => press.Source == PressSource.Pointer ? OnPointer(press) : OnSmash(press);
+
+    private bool OnPointer(in Press press)
+    {
+        switch (press.Phase)
         {
-            if (_pressed is not null) _pressed.IsPressed = false;
-            _pressed = null;
-            FocusVisible = false;
-            if (overlay) _pointerCaptured = true;
-            else
+            case PressPhase.Began:
             {
-                var hit = TargetAt(raw.PointerPosition);
+                Unpress();
+                FocusVisible = false;
+                var hit = TargetAt(press.Position);
                 var button = OwnerButton(hit);
                 if (button is not null && button.Interactable) { _pressed = button; button.IsPressed = true; }
-                _pointerCaptured = button is not null || Captures(hit);
+                return button is not null || Captures(hit);
+            }
+            case PressPhase.Ended:
+                var b = _pressed;
+                Unpress();
+                // Only where the button is still the one on top: a panel that came up meanwhile takes the release.
+                if (b is not null && b.IsActiveAndEnabled && b.Interactable && ReferenceEquals(ButtonAt(press.Position), b)) b.Click();
+                return true;
+            case PressPhase.Lost:
+                Unpress();
+                return true;
+            default:
+                if (_pressed is { IsDestroyed: true }) _pressed = null;
+                return true;
+        }
+    }
+
+    private void Unpress()
+    {
+        if (_pressed is not null) _pressed.IsPressed = false;
+        _pressed = null;
+    }
+
+    private bool OnSmash(in Press press)
+    {
+        if (press.Phase != PressPhase.Began) return true;
+        _smashLookedAtVersion = _world.ActivityVersion;
+        if (press.Confirms)
+        {
+            // A gamepad's A presses the focused button where the panel on top has one, and smashes elsewhere.
+            RefreshFocus();
+            if (Focused is not null)
+            {
+                Confirm();
+                return true;
             }
         }
-        else if (raw.PointerDown && !_pointerCaptured && (overlay || InterfaceChangedUnder(raw.PointerPosition) && Captures(TargetAt(raw.PointerPosition))))
+        // A key has no position to hit-test: the panel on top decides.
+        return ModalCaptures();
+    }
+
+    bool IInputLayer.Covers(in Press press)
+    {
+        if (press.Source == PressSource.Pointer)
+            return InterfaceChangedUnder(press.Position) && Captures(TargetAt(press.Position));
+        bool changed = _world.ActivityVersion != _smashLookedAtVersion;
+        _smashLookedAtVersion = _world.ActivityVersion;
+        return changed && ModalCaptures();
+    }
+
+    bool IInputLayer.OnKey(InputKey key)
+    {
+        RefreshFocus();
+        switch (key)
         {
-            // A panel came up over a hold in progress: the game sees that hold end here.
-            _pointerCaptured = true;
+            case InputKey.Back:
+                if (FocusCancel() is not { } cancel) return false;
+                // The back key on a panel is its "no": the game does not see it.
+                cancel.Click();
+                return true;
+            case InputKey.Next: MoveFocus(1); return true;
+            case InputKey.Previous: MoveFocus(-1); return true;
+            default: Confirm(); return true;
         }
-
-        if (released && _pressed is not null)
-        {
-            var b = _pressed;
-            _pressed = null;
-            b.IsPressed = false;
-            // Only where the button is still the one on top: a panel that came up meanwhile takes the release.
-            if (!overlay && b.IsActiveAndEnabled && b.Interactable && ReferenceEquals(ButtonAt(raw.PointerPosition), b)) b.Click();
-        }
-        if (_pressed is not null && _pressed.IsDestroyed) _pressed = null;
-        bool pointerForGame = raw.PointerDown && !_pointerCaptured;
-        if (!raw.PointerDown) _pointerCaptured = false;
-
-        bool back = raw.BackPressed && !overlay;
-        bool smashForGame = RouteKeys(raw, overlay, ref back);
-
-        input.SetGameView(pointerForGame || smashForGame, back);
     }
 
     // Whether what lies under a held pointer may have changed since the last look: something was shown or
@@ -81,39 +108,5 @@ public sealed partial class WidgetSystem
         _lookedAtVersion = version;
         _lookedAt = p;
         return true;
-    }
-
-    // Smash keys, the focus keys and the back key; returns whether a smash key is down for the game.
-    private bool RouteKeys(in InputFrame raw, bool overlay, ref bool back)
-    {
-        bool smashPressed = raw.SmashDown && !_rawSmashWasDown;
-        _rawSmashWasDown = raw.SmashDown;
-        var key = overlay ? FocusKey.None : raw.Key;
-        if (key != FocusKey.None || back || FocusVisible) RefreshFocus();
-
-        if (back && FocusCancel() is { } cancel)
-        {
-            // The back key on a panel is its "no": the game does not see it.
-            back = false;
-            cancel.Click();
-        }
-        switch (key)
-        {
-            case FocusKey.Next: MoveFocus(1); break;
-            case FocusKey.Previous: MoveFocus(-1); break;
-            case FocusKey.Confirm: Confirm(); break;
-        }
-
-        if (smashPressed)
-        {
-            if (overlay) _smashCaptured = true;
-            else if (key == FocusKey.ConfirmOrSmash && Focused is not null) { Confirm(); _smashCaptured = true; }
-            else _smashCaptured = ModalCaptures();
-        }
-        else if (raw.SmashDown && !_smashCaptured && (overlay || _world.ActivityVersion != _smashLookedAtVersion && ModalCaptures())) _smashCaptured = true;
-        _smashLookedAtVersion = _world.ActivityVersion;
-        bool forGame = raw.SmashDown && !_smashCaptured;
-        if (!raw.SmashDown) _smashCaptured = false;
-        return forGame;
     }
 }

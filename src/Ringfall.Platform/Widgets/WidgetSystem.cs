@@ -4,7 +4,8 @@ namespace Ringfall.Platform;
 
 /// <summary>
 /// Lays widgets out on the logical screen, turns presses into button clicks and keeps the interface's presses
-/// from the game (step 4 of the frame), and moves the keyboard focus between a panel's buttons.
+/// from the game (its layer of the input stack, routed at step 4 of the frame), and moves the keyboard focus
+/// between a panel's buttons.
 /// </summary>
 public sealed partial class WidgetSystem
 {

@@ -32,6 +32,9 @@ public sealed class ProgramExitTests : IDisposable
     [InlineData(64, "--headless --revive-chance 2", "Ringfall: --revive-chance: '2' is out of range; expected --revive-chance P")]
     [InlineData(64, "--headless --uncapped", "Ringfall: --uncapped: works only with a window, but --headless is given")]
     [InlineData(73, "--screenshot-at 5 {dir}/a/b/shot.png", "Ringfall: --screenshot-at: cannot write '{dir}/a/b/shot.png': the folder '{dir}/a' does not exist")]
+    // A value quoted in a message has its control characters escaped: still one line, and no raw escape sequence.
+    [InlineData(64, "--headless --seed 5\n6", "Ringfall: --seed: '5\\n6' is not a whole number")]
+    [InlineData(64, "--headless --seed \u001b[2J", "Ringfall: --seed: '\\x1B[2J' is not a whole number")]
     public void A_bad_command_line_ends_the_program_with_one_line_and_its_code(int code, string line, string start)
     {
         var (exit, stdout, stderr) = Run(line.Split(' '));
@@ -58,6 +61,7 @@ public sealed class ProgramExitTests : IDisposable
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
+    [InlineData("HUP")]
     public void A_stop_signal_ends_a_headless_run_as_a_close_does_with_the_store_written_and_the_summary(string signal)
     {
         string data = Path.Combine(_dir.Path, "data");
@@ -79,6 +83,53 @@ public sealed class ProgramExitTests : IDisposable
         var best = Regex.Match(summary, "^summary: .* best=([0-9]+) ");
         Assert.True(best.Success, summary);
         Assert.Equal(int.Parse(best.Groups[1].Value, CultureInfo.InvariantCulture), StoredBest(prefs));
+    }
+
+    [Theory]
+    [InlineData("--headless --autoplay --seed 3 --frames 60")]
+    [InlineData("--help")]
+    public void A_stdout_that_cannot_be_written_is_exit_73_with_one_line_on_stderr(string line)
+    {
+        if (!File.Exists("/dev/full")) return;
+        var psi = new System.Diagnostics.ProcessStartInfo("sh") { RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = _dir.Path };
+        foreach (var a in new[] { "-c", "exec dotnet \"$0\" \"$@\" > /dev/full", GameProcess.BuiltGame() }.Concat(line.Split(' '))) psi.ArgumentList.Add(a);
+        psi.Environment["RINGFALL_DATA_DIR"] = Path.Combine(_dir.Path, "data");
+        psi.Environment.Remove("DISPLAY");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string stderr = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(Patience), "the program did not end");
+        Assert.Equal(73, p.ExitCode);
+        var only = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => l.StartsWith("Ringfall:", StringComparison.Ordinal));
+        Assert.StartsWith("Ringfall: cannot write to standard output", only);
+        Assert.DoesNotContain("   at ", stderr);
+    }
+
+    [Fact]
+    public void A_headless_run_without_a_data_folder_leaves_the_players_save_as_it_was()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string home = Path.Combine(_dir.Path, "home");
+        string save = Path.Combine(home, ".local", "share", "Ringfall");
+        Directory.CreateDirectory(save);
+        string prefs = Path.Combine(save, "prefs.json");
+        File.WriteAllText(prefs, "{\"currentLevel\": 0, \"bestScore_brelmontOnlyOne\": 5}\n");
+        byte[] before = File.ReadAllBytes(prefs);
+        var stamp = File.GetLastWriteTimeUtc(prefs);
+
+        using var game = GameProcess.Start(_dir.Path, ["--headless", "--autoplay", "--levels", "1", "--seed", "3"], new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = null,
+            ["HOME"] = home,
+            ["XDG_DATA_HOME"] = null,
+            ["XDG_CACHE_HOME"] = Path.Combine(_dir.Path, "cache"),
+            ["RINGFALL_DATA_DIR"] = null,
+        });
+        Assert.True(game.WaitForExit(Patience), "the program did not end");
+        Assert.Equal(0, game.ExitCode);
+        Assert.Contains(" levels=1 level=1 ", Assert.Single(game.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Equal(before, File.ReadAllBytes(prefs));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(prefs));
+        Assert.Equal([prefs], Directory.GetFileSystemEntries(save));
     }
 
     // The best score in the store's file, or null before it holds one.

@@ -17,21 +17,10 @@ public class InterfaceInputTests
 
     public static TheoryData<string> Panels => new()
     {
-        "Quit Panel", "Loading Pop Up", "How To Play", "Spin Wheel", "Revive Pop Up", "Restart Menu", "Level Complete", "advert",
+        "Quit Panel", "Loading Pop Up", "How To Play", "Spin Wheel", "Revive Pop Up", "Restart Menu", "Level Complete",
     };
 
-    private static void Show(GameDriver d, string panel)
-    {
-        if (panel != "advert")
-        {
-            d.World.FindFirst<Canvas>()!.SceneObject.FindChild(panel)!.SetActive(true);
-            return;
-        }
-        var ads = GoogleAdMobController.instance!;
-        Assert.True(d.RunUntil(() => ads.interstitialAd?.IsLoaded == true, 180));
-        ads.ShowInterstitialAd();
-        Assert.NotNull(((SimulatedAdvertising)d.World.Services.Ads).Showing);
-    }
+    private static void Show(GameDriver d, string panel) => d.World.FindFirst<Canvas>()!.SceneObject.FindChild(panel)!.SetActive(true);
 
     [Theory, MemberData(nameof(Panels))]
     public void A_shown_panel_takes_every_press_meant_for_the_buttons_under_it(string panel)
@@ -287,6 +276,30 @@ public class InterfaceInputTests
         d.Key(FocusKey.Confirm);
         d.Frame();
         Assert.True(d.World.QuitRequested);
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_open_settings_row_before_it_opens_the_quit_panel()
+    {
+        using var d = new GameDriver();
+        d.Frame();
+        var ui = d.Screens;
+        d.Click("Settings Button");
+        d.Frames(12);
+        Assert.Equal(1, ui.IsActiveSettingObject);
+        int clicks = ui.clickAudio!.PlayCount;
+
+        d.Back();
+        d.Frame();
+        Assert.Equal(0, ui.IsActiveSettingObject); // closed as the gear closes it, with its click
+        Assert.Equal(clicks + 1, ui.clickAudio.PlayCount);
+        Assert.False(ui.panel_quitGame!.ActiveInHierarchy);
+
+        d.Frames(12);
+        d.Back();
+        d.Frame();
+        Assert.True(ui.panel_quitGame.ActiveInHierarchy);
+        Assert.Equal(0, ui.IsActiveSettingObject);
     }
 
     [Theory]

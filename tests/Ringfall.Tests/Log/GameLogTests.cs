@@ -29,6 +29,28 @@ public class GameLogTests
         Assert.Equal(("quiet", LogKind.Error), log.Recent[^1]);
     }
 
+    [Theory]
+    [InlineData("5\n6", "5\\n6")]
+    [InlineData("\u001b[2J\u001b]0;title\u0007", "\\x1B[2J\\x1B]0;title\\x07")]
+    [InlineData("csi \u009b31m, del \u007f, tab \t, cr \r", "csi \\x9B31m, del \\x7F, tab \\t, cr \\r")]
+    [InlineData("a\u2028b\u2029c", "a\\u2028b\\u2029c")]
+    [InlineData("C:\\Games\\Ringfall é ✓", "C:\\Games\\Ringfall é ✓")]
+    public void Text_from_outside_is_one_line_with_its_control_characters_escaped(string text, string printed)
+    {
+        Assert.Equal(printed, LogText.OneLine(text));
+        var sink = new StringWriter();
+        var log = new GameLog(sink);
+        log.Warning("Cannot use " + text);
+        Assert.Equal("[Warning] Cannot use " + printed + Environment.NewLine, sink.ToString());
+        Assert.Equal("Cannot use " + text, log.Recent[^1].Message); // the listener and the ring keep it as it was
+    }
+
+    [Fact]
+    public void A_stack_trace_keeps_its_lines_but_no_other_control_character()
+    {
+        Assert.Equal("at A\n  at B\r\n  at \\x1B[1mC\\r", LogText.Lines("at A\n  at B\r\n  at \u001b[1mC\r"));
+    }
+
     [Fact]
     public void Counters_count_by_kind()
     {

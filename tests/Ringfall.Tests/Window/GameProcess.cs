@@ -225,7 +225,7 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
-    private static string RepoRoot()
+    public static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(System.IO.Path.Combine(d.FullName, "Ringfall.slnx"))) return d.FullName;

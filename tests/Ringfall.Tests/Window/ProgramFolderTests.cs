@@ -47,9 +47,9 @@ public sealed class ProgramFolderTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(temp));
         Assert.False(Directory.Exists(missingHome), "the game made a home folder of its own");
         Assert.Empty(Directory.EnumerateFileSystemEntries(work));
-        var warnings = game.Stderr.Split('\n').Where(l => l.Contains("No home folder", StringComparison.Ordinal)).ToList();
-        Assert.Single(warnings);
-        Assert.Contains("progress is kept in memory for this run only", warnings[0]);
+        // A headless run keeps its progress in memory anyway; what the missing home costs it is the cache.
+        var warning = Assert.Single(game.Stderr.Split('\n'), l => l.StartsWith("[Warning] ", StringComparison.Ordinal));
+        Assert.Contains("No cache folder", warning);
     }
 
     [Fact]

@@ -29,11 +29,12 @@ public sealed class StartupWindowTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
+    // The card reads its input as the game does: a click shorter than a frame and a quick Enter count.
     [WindowTheory]
-    [InlineData("content", 1, "Ringfall cannot start: ", "#12345Q")]
-    [InlineData("font", 1, "Ringfall cannot start: ", "DejaVuSans-Bold.ttf is missing")]
-    [InlineData("second game", 3, "Ringfall is already running: ", "Another Ringfall game is using the data folder")]
-    public void A_start_that_cannot_go_on_shows_the_error_card_in_the_window_and_quit_exits_with_its_code(string fault, int code, string title, string detail)
+    [InlineData("content", 1, "Ringfall cannot start: ", "#12345Q", "quick click")]
+    [InlineData("font", 1, "Ringfall cannot start: ", "DejaVuSans-Bold.ttf is missing", "press")]
+    [InlineData("second game", 3, "Ringfall is already running: ", "Another Ringfall game is using the data folder", "Enter")]
+    public void A_start_that_cannot_go_on_shows_the_error_card_in_the_window_and_quit_exits_with_its_code(string fault, int code, string title, string detail, string quit)
     {
         string data = Path.Combine(_dir.Path, "data");
         Directory.CreateDirectory(data);
@@ -79,8 +80,13 @@ public sealed class StartupWindowTests : IDisposable
         var line = Assert.Single(game.Stderr.Split('\n'), l => l.StartsWith(title, StringComparison.Ordinal));
         Assert.Contains(detail, line);
 
-        GameProcess.Press(window, QuitX, QuitY, TimeSpan.FromMilliseconds(250));
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "QUIT did not end the program");
+        switch (quit)
+        {
+            case "quick click": GameProcess.QuickClick(window, QuitX, QuitY); break;
+            case "Enter": GameProcess.Key(window, "Return"); break;
+            default: GameProcess.Press(window, QuitX, QuitY, TimeSpan.FromMilliseconds(250)); break;
+        }
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), $"QUIT ({quit}) did not end the program");
         Assert.Equal(code, game.ExitCode);
         Assert.DoesNotContain("   at ", game.Stderr);
         Assert.DoesNotContain("summary:", game.Stdout);

@@ -23,6 +23,8 @@ public sealed class WindowSmokeTests : IDisposable
     private static readonly (int X0, int Y0, int X1, int Y1) ScoreArea = (170, 110, 370, 190);
     private static readonly (int X0, int Y0, int X1, int Y1) QuitCardMargin = (62, 385, 100, 415);
     private static readonly (int X0, int Y0, int X1, int Y1) TowerArea = (40, 300, 500, 900);
+    // The settings row's card beside the gear, open (on the menu's title band when closed).
+    private static readonly (int X0, int Y0, int X1, int Y1) SettingsRow = (310, 16, 455, 80);
     // Just above the quit card: white only when another card (the failure panel) shows without the quit panel's shade.
     private static readonly (int X0, int Y0, int X1, int Y1) AboveQuitCard = (62, 300, 100, 340);
 
@@ -72,6 +74,7 @@ public sealed class WindowSmokeTests : IDisposable
     [WindowTheory]
     [InlineData("windowclose")]
     [InlineData("TERM")]
+    [InlineData("HUP")]
     public void AWindowDestroyedUnderTheProgramOrAStopSignalEndsItWithZeroAndTheStoreWritten(string end)
     {
         string data = Path.Combine(_dir, "data");
@@ -94,8 +97,10 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Matches("\"soundsOn_brelmont\": *0", prefs);
     }
 
-    [WindowFact]
-    public void LosingFocusPausesTheGameAndThePressThatResumesPressesNothing()
+    [WindowTheory]
+    [InlineData("click")]
+    [InlineData("Enter")]
+    public void LosingFocusPausesTheGameAndThePressThatResumesPressesNothing(string resume)
     {
         using var game = GameProcess.Start(_dir, new[] { "--seed", "5", "--data-dir", Path.Combine(_dir, "data"), "--screenshot-every", "6", Path.Combine(_dir, "shots") });
         var window = game.WaitForWindow(Patience);
@@ -111,15 +116,65 @@ public sealed class WindowSmokeTests : IDisposable
         Thread.Sleep(1500);
         Assert.Equal(frozen, game.NewestShot().Frame); // no frame of the game runs while paused
 
-        // A click goes on, and is not a press on TAP TO PLAY.
-        GameProcess.QuickClick(window, TapToPlayX, TapToPlayY);
+        // A click or Enter goes on, and is not a press on TAP TO PLAY (Enter presses the focused button).
+        if (resume == "click") GameProcess.QuickClick(window, TapToPlayX, TapToPlayY);
+        else GameProcess.Key(window, "Return");
         var (_, resumed) = game.ShotAfter(frozen + 18, Patience);
         double menuChange = PngImage.MeanDifference(menu, resumed, TapToPlayArea.X0, TapToPlayArea.Y0, TapToPlayArea.X1, TapToPlayArea.Y1);
-        Assert.True(menuChange < 10.0, $"the click that resumed also pressed TAP TO PLAY ({menuChange:0.0})");
-        GameProcess.QuickClick(window, TapToPlayX, TapToPlayY);
+        Assert.True(menuChange < 10.0, $"the {resume} that resumed also pressed TAP TO PLAY ({menuChange:0.0})");
+        if (resume == "click") GameProcess.QuickClick(window, TapToPlayX, TapToPlayY);
+        else GameProcess.Key(window, "Return");
         var (_, playing) = game.ShotAfter(game.NewestShot().Frame + 12, Patience);
         double menuGone = PngImage.MeanDifference(menu, playing, TapToPlayArea.X0, TapToPlayArea.Y0, TapToPlayArea.X1, TapToPlayArea.Y1);
-        Assert.True(menuGone > 20.0, $"the next click did not start play ({menuGone:0.0})");
+        Assert.True(menuGone > 20.0, $"the next {resume} did not start play ({menuGone:0.0})");
+    }
+
+    [WindowFact]
+    public void EscapeClosesTheOpenSettingsRowAndOnlyThenOpensTheQuitPanel()
+    {
+        using var game = GameProcess.Start(_dir, new[] { "--seed", "5", "--data-dir", Path.Combine(_dir, "data"), "--screenshot-every", "6", Path.Combine(_dir, "shots") });
+        var window = game.WaitForWindow(Patience);
+        var (_, menu) = game.ShotAfter(40, Patience);
+        GameProcess.QuickClick(window, GearX, GearY);
+        var (_, open) = game.ShotAfter(game.NewestShot().Frame + 24, Patience);
+        double shown = PngImage.MeanDifference(menu, open, SettingsRow.X0, SettingsRow.Y0, SettingsRow.X1, SettingsRow.Y1);
+        Assert.True(shown > 20.0, $"the gear did not open the settings row ({shown:0.0})");
+
+        GameProcess.HoldKey(window, "Escape", TimeSpan.FromMilliseconds(250));
+        var (_, closed) = game.ShotAfter(game.NewestShot().Frame + 24, Patience);
+        double left = PngImage.MeanDifference(menu, closed, SettingsRow.X0, SettingsRow.Y0, SettingsRow.X1, SettingsRow.Y1);
+        Assert.True(left < 5.0, $"Escape did not close the settings row ({left:0.0})");
+        Assert.False(QuitPanelShown(closed), "Escape opened the quit panel over the open settings row");
+
+        Assert.True(OpenQuitPanel(game, window), "no quit panel after the row was closed");
+    }
+
+    /// <summary>A keyboard player is never stuck on an advert: Escape closes it, as its close control does.
+    /// The built-in player plays until the advert comes (it closes adverts only once they have run their 3 s).</summary>
+    [WindowTheory]
+    [InlineData("interstitial", 1)]
+    [InlineData("rewarded advert", 2)]
+    public void EscapeClosesAnAdvert(string advert, int seed)
+    {
+        using var game = GameProcess.Start(_dir, new[]
+        {
+            "--autoplay", "--revive-chance", "1", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--frame-time", "0.0166667", "--data-dir", Path.Combine(_dir, "data"),
+        });
+        var window = game.WaitForWindow(Patience);
+        Assert.True(WaitFor(() => game.Stderr.Contains($"[ads] {advert} shown", StringComparison.Ordinal), TimeSpan.FromSeconds(90)),
+            $"no {advert} came: {game.Stderr}");
+        GameProcess.Key(window, "Escape");
+        Assert.True(WaitFor(() => game.Stderr.Contains($"[ads] {advert} closed by the player with the back key", StringComparison.Ordinal), TimeSpan.FromSeconds(10)),
+            $"Escape did not close the {advert}: {game.Stderr}");
+        Assert.False(game.HasExited, "Escape must not close the window");
+    }
+
+    private static bool WaitFor(Func<bool> done, TimeSpan patience)
+    {
+        var until = DateTime.UtcNow + patience;
+        while (!done() && DateTime.UtcNow < until) Thread.Sleep(50);
+        return done();
     }
 
     /// <summary>
@@ -142,18 +197,20 @@ public sealed class WindowSmokeTests : IDisposable
         shot.ShareAtLeast(215, QuitCardMargin.X0, QuitCardMargin.Y0, QuitCardMargin.X1, QuitCardMargin.Y1) > 0.9
         && shot.ShareAtLeast(215, AboveQuitCard.X0, AboveQuitCard.Y0, AboveQuitCard.X1, AboveQuitCard.Y1) < 0.5;
 
-    // raylib would crash the process in both cases: no display named, and a display that is not there.
+    // raylib would crash the process in each case: no display named, a display that is not there, and a Wayland
+    // session without XWayland.
     [Theory]
-    [InlineData(null)]
-    [InlineData(":9999")]
-    public void WithoutADisplayItSaysSoAndExitsWithTwo(string? display)
+    [InlineData(null, null, "no display (DISPLAY is not set)")]
+    [InlineData(":9999", null, "no display (")]
+    [InlineData(null, "wayland-0", "the game needs X11, or XWayland on a Wayland desktop")]
+    public void WithoutADisplayItSaysSoAndExitsWithTwo(string? display, string? wayland, string says)
     {
         if (!OperatingSystem.IsLinux()) return;
         using var game = GameProcess.Start(_dir, new[] { "--data-dir", Path.Combine(_dir, "data"), "--frames", "5" },
-            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
+            new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
         Assert.True(game.WaitForExit(Patience));
         Assert.Equal(2, game.ExitCode);
-        Assert.Contains("DISPLAY", game.Stderr);
+        Assert.Contains(says, Assert.Single(game.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
     }
 
     public void Dispose()
