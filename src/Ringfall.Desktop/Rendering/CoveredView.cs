@@ -5,12 +5,15 @@ namespace Ringfall.Desktop.Rendering;
 
 /// <summary>
 /// Whether an opaque panel of the interface hides the whole view (the loading panel's shade): the 3D scene
-/// under it is then not drawn at all. Only a plain rectangle counts, fully opaque, with no entrance still
+/// under it, and the widgets drawn before it, are then not drawn at all. Only a plain rectangle counts, fully opaque, with no entrance still
 /// fading it in or scaling it and no animation scaling it, in a canvas that is shown.
 /// </summary>
 internal static class CoveredView
 {
-    public static bool SceneHidden(World world, int viewWidth, int viewHeight)
+    public static bool SceneHidden(World world, int viewWidth, int viewHeight) => Cover(world, viewWidth, viewHeight) is not null;
+
+    /// <summary>An opaque panel over the whole view, if one is shown: it hides the scene and every widget drawn before it.</summary>
+    public static PImage? Cover(World world, int viewWidth, int viewHeight)
     {
         var images = world.AllOf<PImage>();
         for (int i = 0; i < images.Count; i++)
@@ -21,9 +24,9 @@ internal static class CoveredView
             if (!o.ActiveInHierarchy || world.Widgets.CanvasOf(o) is not { IsActiveAndEnabled: true }) continue;
             var r = world.Widgets.ScreenRect(img);
             if (r.X > 0f || r.Y > 0f || r.X + r.Width < viewWidth || r.Y + r.Height < viewHeight) continue;
-            if (Steady(o)) return true;
+            if (Steady(o)) return img;
         }
-        return false;
+        return null;
     }
 
     // Entrances and animations on the panel or any object above it change its opacity or size as they run.

@@ -20,6 +20,7 @@ internal sealed class WidgetRenderer : IDisposable
     private readonly TextureCache _textures = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<(Vector2 Point, Color Colour)> _grow = new();
+    private PImage? _coveredUntil;
 
     /// <summary>Moves and scales a rectangle: p' = p * Scale + Offset.</summary>
     private readonly record struct Xf(float Scale, Vector2 Offset)
@@ -53,17 +54,26 @@ internal sealed class WidgetRenderer : IDisposable
     /// </summary>
     public Action<int, int>? DrawOverlays { get; set; }
 
-    public void Draw(int viewWidth, int viewHeight)
+    /// <summary>
+    /// Draws the interface; with <paramref name="cover"/>, an opaque panel over the whole view, nothing drawn
+    /// before it is drawn (it would be painted over), and with <paramref name="treeHidden"/> (an overlay that
+    /// hides the whole view comes later) only the overlays are.
+    /// </summary>
+    public void Draw(int viewWidth, int viewHeight, PImage? cover = null, bool treeHidden = false)
     {
+        _coveredUntil = cover;
         Rlgl.DisableBackfaceCulling();
-        CollectCanvases();
-        CollectGrowPoints();
-        for (int i = 0; i < _canvases.Count; i++)
+        if (!treeHidden)
         {
-            var canvas = _canvases[i];
-            Visit(canvas.SceneObject, Xf.Identity, _world.Widgets.ScaleOf(canvas), 1f);
+            CollectCanvases();
+            CollectGrowPoints();
+            for (int i = 0; i < _canvases.Count; i++)
+            {
+                var canvas = _canvases[i];
+                Visit(canvas.SceneObject, Xf.Identity, _world.Widgets.ScaleOf(canvas), 1f);
+            }
+            Leaderboard.Draw(viewWidth, viewHeight);
         }
-        Leaderboard.Draw(viewWidth, viewHeight);
         DrawOverlays?.Invoke(viewWidth, viewHeight);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -118,6 +128,11 @@ internal sealed class WidgetRenderer : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Widget w || !w.Enabled) continue;
+            if (_coveredUntil is not null)
+            {
+                if (!ReferenceEquals(w, _coveredUntil)) continue;
+                _coveredUntil = null;
+            }
             switch (w)
             {
                 case PImage { Sprite: "confetti" }:

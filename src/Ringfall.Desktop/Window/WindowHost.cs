@@ -295,7 +295,8 @@ internal sealed class WindowHost : IDisposable
     {
         var t = _target!;
         // Under an opaque panel or a full-window advert the scene would be drawn for nothing.
-        if (_ads!.CoversView || CoveredView.SceneHidden(_world, ViewWidth, ViewHeight))
+        var cover = CoveredView.Cover(_world, ViewWidth, ViewHeight);
+        if (_ads!.CoversView || cover is not null)
         {
             t.Begin(box);
             _scene!.Skip(dt);
@@ -313,7 +314,7 @@ internal sealed class WindowHost : IDisposable
             t.Begin(box);
             _scene!.Draw(ViewWidth, ViewHeight, dt);
         }
-        _widgets!.Draw(ViewWidth, ViewHeight);
+        _widgets!.Draw(ViewWidth, ViewHeight, cover, treeHidden: _ads.CoversView);
         t.EndView();
     }
 
