@@ -57,8 +57,9 @@ internal sealed class EdgeFilter : IDisposable
 
     /// <summary>
     /// RINGFALL_AA=off, coverage, edge, super or copy decides; otherwise the edge strips, which need no pass
-    /// of their own and cost the same share of the frame at any size. RINGFALL_SUPERSAMPLE=1 or 2, the older
-    /// switch, still means off or super.
+    /// of their own and whose pixels grow with the outlines' length, not with the view's area, so they suit a
+    /// software rasteriser and a large screen alike. RINGFALL_SUPERSAMPLE=1 or 2, the older switch, still means
+    /// off or super.
     /// </summary>
     public static EdgeSmoothing Choose() =>
         Environment.GetEnvironmentVariable("RINGFALL_AA")?.Trim().ToLowerInvariant() switch
