@@ -69,7 +69,8 @@ public partial class mc
         }
         if (tag == "Fail" && !_isFirePowerOn)
         {
-            SceneObject.GetComponent<DeathLook>()?.Show(S);
+            // The look belongs to the death, not to every deadly volume that meets the ball lying dead.
+            if (isActive) SceneObject.GetComponent<DeathLook>()?.Show(S);
             Fail();
         }
         if (tag != "Finish") return;

@@ -80,6 +80,8 @@ public partial class mc : BaseSceneManager<mc>
         SetText(best, "best: " + prefs.GetInt(StoredKeys.BestScore).ToString(CultureInfo.InvariantCulture));
         SetText(levelFrom, (Base.currentLevel + 1).ToString(CultureInfo.InvariantCulture));
         SetText(levelTo, (Base.currentLevel + 2).ToString(CultureInfo.InvariantCulture));
+        // The stored unlocks are the player's: show them, and offer the button only when the coins pay the next one.
+        UpdateObjects();
     }
 
     protected override void OnFrame()
@@ -102,7 +104,9 @@ public partial class mc : BaseSceneManager<mc>
             rb.Drag = startDrag + (finalDrag - startDrag) * Math.Clamp(t, 0f, 1f);
         }
 
-        if (currentPlayformId >= 0 && currentPlayformId < platforms.Count)
+        // A dead ball passes nothing: it may die in the very step that carried it below the layer, and the
+        // failure panel and the stored best already hold the score it died with.
+        if (isActive && currentPlayformId >= 0 && currentPlayformId < platforms.Count)
         {
             var L = platforms[currentPlayformId];
             if (L.Tag != "Platform" && SceneObject.Position.Y < L.Position.Y)

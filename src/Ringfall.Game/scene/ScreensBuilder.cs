@@ -147,10 +147,15 @@ internal static class ScreensBuilder
         }
         var pricePill = Img(world, unlock.SceneObject, "Price Pill", new(0.5f, 0.5f), new(125f, 0f), new(160f, 72f), "round", new Rgba(0f, 0.18f, 0.1f, 0.35f));
         Img(world, pricePill.SceneObject, "Coin", new(0.5f, 0.5f), new(-48f, 0f), new(44f, 44f), "icon-star", Rgba.FromHex(0xFFD54F));
-        // The unlock refresh runs only after an unlock, so the scene shows the price the stored count is at.
-        int unlocked = world.Prefs.GetInt(StoredKeys.CurrentObjectLevel);
-        string price = unlocked >= 0 && unlocked < ball.currencyList.Count ? ball.currencyList[unlocked].ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
-        ball.levelUpText = Text(world, pricePill.SceneObject, "Price", new(20f, 0f), new(100f, 72f), price, 40f, Rgba.White);
+        // The ball controller's start-up writes the price of the stored count.
+        ball.levelUpText = Text(world, pricePill.SceneObject, "Price", new(20f, 0f), new(100f, 72f), "", 40f, Rgba.White);
+        // The coins the prices are measured against, beside the button; decoration, so presses go through it.
+        var coins = Img(world, row, "Coin Balance", new(0.5f, 1f), new(370f, -170f), new(190f, 80f), "round", new Rgba(0.05f, 0.05f, 0.12f, 0.3f));
+        coins.RaycastTarget = false;
+        Img(world, coins.SceneObject, "Coin", new(0.5f, 0.5f), new(-55f, 0f), new(44f, 44f), "icon-star", Rgba.FromHex(0xFFD54F)).RaycastTarget = false;
+        var balance = row.AddComponent<CoinBalance>();
+        balance.ball = ball;
+        balance.label = Text(world, coins.SceneObject, "Coins", new(25f, 0f), new(120f, 80f), "", 40f, Rgba.White);
 
         // ---------------------------------------------------------------- level complete
         // The result panels come up once the ball's input is frozen: a press on their shade still reaches the hold.

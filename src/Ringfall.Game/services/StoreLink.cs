@@ -5,6 +5,5 @@ internal static class StoreLink
     public static string Market(string packageName) => "market://details?id=" + Uri.EscapeDataString(packageName);
 
     /// <summary>The web store's page of an app.</summary>
-    public static string WebPage(AppInfo app, string packageName) =>
-        app.StoreWebAddress.TrimEnd('/') + "/store/apps/details?id=" + Uri.EscapeDataString(packageName);
+    public static string WebPage(AppInfo app, string packageName) => app.WebStorePage(packageName);
 }

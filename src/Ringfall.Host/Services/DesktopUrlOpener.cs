@@ -12,7 +12,6 @@ namespace Ringfall.Host.Services;
 public sealed class DesktopUrlOpener : IUrlOpener
 {
     public const string MarketPrefix = "market://details?id=";
-    public const string StoreDetailsPath = "/store/apps/details?id=";
 
     private readonly DeviceServices _services;
     private readonly GameLog _log;
@@ -106,9 +105,9 @@ public sealed class DesktopUrlOpener : IUrlOpener
         if (url.StartsWith(MarketPrefix, StringComparison.Ordinal))
         {
             string id = url[MarketPrefix.Length..];
-            return PackageName.IsValid(id) ? store + StoreDetailsPath + id : null;
+            return PackageName.IsValid(id) ? store + AppInfo.StoreDetailsPath + id : null;
         }
-        string web = store + StoreDetailsPath;
+        string web = store + AppInfo.StoreDetailsPath;
         if (IsWebStore(store) && url.StartsWith(web, StringComparison.Ordinal) && PackageName.IsValid(url[web.Length..])) return url;
         return null;
     }

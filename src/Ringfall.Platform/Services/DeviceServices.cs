@@ -14,7 +14,7 @@ public sealed class DeviceServices
         Reachability = new FixedReachability();
         Urls = new RecordingUrlOpener();
         Share = new RecordingShareSheet();
-        Bridge = new MissingAppBridge();
+        Bridge = new DesktopAppBridge(this);
         Screen = new BlankScreenCapture(world);
         Ads = new SimulatedAdvertising(world);
     }
@@ -49,8 +49,15 @@ public sealed class AppInfo
     /// <summary>The data folder (the preference store's); null when progress is kept in memory only.</summary>
     public string? PersistentDataDirectory { get; set; }
 
-    /// <summary>Base address of the web store; app pages are under /store/apps/details?id=.</summary>
+    /// <summary>Base address of the web store; app pages are under <see cref="StoreDetailsPath"/>.</summary>
     public string StoreWebAddress { get; set; } = "https://play.example";
+
+    /// <summary>Where an app's page sits under <see cref="StoreWebAddress"/>, followed by its package name.</summary>
+    public const string StoreDetailsPath = "/store/apps/details?id=";
+
+    /// <summary>The web store's page of an app. The identifier is URL-encoded, so a stray character cannot change the link.</summary>
+    public string WebStorePage(string packageName) =>
+        StoreWebAddress.TrimEnd('/') + StoreDetailsPath + Uri.EscapeDataString(packageName);
 
     /// <summary>True when running inside an editor; the desktop game never is.</summary>
     public bool IsEditor { get; set; }
@@ -133,8 +140,11 @@ public interface IAppBridge
     void Release(object? handle);
 }
 
-/// <summary>A desktop has no app runtime: no app can be launched, starting or releasing nothing fails.</summary>
-public sealed class MissingAppBridge : IAppBridge
+/// <summary>
+/// A scriptable app runtime for tests, one that can launch apps: those in <see cref="Installed"/> have a launch
+/// intent, any other has none, and starting or releasing an absent intent fails, as a real bridge does.
+/// </summary>
+public sealed class ScriptedAppBridge : IAppBridge
 {
     public List<string> Queried { get; } = new();
     public HashSet<string> Installed { get; } = new(StringComparer.Ordinal);

@@ -92,6 +92,20 @@ public partial class LifecycleTests
     }
 
     [Fact]
+    public void A_clone_of_a_started_object_is_created_enabled_and_started_as_a_new_one()
+    {
+        var w = SceneOf("a");
+        w.RunFrame(1f / 60f, default);
+        Probe.Calls.Clear();
+        var copy = w.Instantiate(w.FindObject("a")!);
+        Assert.Equal(new[] { "create a1", "enable a1" }, Probe.Calls); // the copy, under the original's scene values
+        copy.GetComponent<Probe>()!.Id = "copy";
+        Probe.Calls.Clear();
+        w.RunFrame(1f / 60f, default);
+        Assert.Equal(new[] { "start copy", "frame a1", "frame copy", "after a1", "after copy" }, Probe.Calls);
+    }
+
+    [Fact]
     public void Destruction_waits_for_the_end_of_the_frame()
     {
         var w = SceneOf("a");

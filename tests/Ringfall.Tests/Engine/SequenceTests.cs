@@ -37,6 +37,22 @@ public partial class SequenceTests
         }
 
         public void Later() => Called++;
+
+        /// <summary>When set, the next frame step starts a one-step sequence.</summary>
+        public bool StartInFrame;
+
+        protected internal override void OnFrame()
+        {
+            if (!StartInFrame) return;
+            StartInFrame = false;
+            StartSequence(Steps(Wait.NextFrame, 1));
+        }
+
+        public IEnumerator<Wait> StartsAnother()
+        {
+            yield return Wait.NextFrame;
+            StartSequence(Steps(Wait.NextFrame, 1));
+        }
     }
 
     private static (World World, Runner Runner) Setup()
@@ -58,6 +74,22 @@ public partial class SequenceTests
         w.RunFrame(0.1f, default);
         w.RunFrame(0.1f, default);
         Assert.Equal(new[] { "step 0 @1", "step 1 @2", "end @3" }, r.Log);
+    }
+
+    // The sequences resume after the frame steps and in one pass: one started earlier in the same frame
+    // has had its first step already and waits for the next frame like any other.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_sequence_started_during_a_frame_takes_its_second_step_in_the_next_frame(bool fromFrameStep)
+    {
+        var (w, r) = Setup();
+        if (fromFrameStep) r.StartInFrame = true;
+        else r.StartSequence(r.StartsAnother());
+        w.RunFrame(0.1f, default);
+        Assert.Equal(new[] { "step 0 @2" }, r.Log);
+        w.RunFrame(0.1f, default);
+        Assert.Equal(new[] { "step 0 @2", "end @3" }, r.Log);
     }
 
     [Theory]

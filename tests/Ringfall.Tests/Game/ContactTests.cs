@@ -9,16 +9,19 @@ public class ContactTests
 {
     private static GameContent Rings(params string[] set) => TestContent.Rings(set);
 
-    // Draws towers until the first band layer (below the five top rings) is the deadly one.
+    // Draws towers until the first band layer (below the five top rings) is the deadly one. Half the draws
+    // give it, so a search that runs out means the tower is no longer built as this test thinks.
     private static GameDriver DeadlyRingAtFive()
     {
         var content = Rings("ring", "deadly");
-        for (int seed = 1; ; seed++)
+        const int Seeds = 64;
+        for (int seed = 1; seed <= Seeds; seed++)
         {
             var d = new GameDriver(seed: seed, content: content);
             if (d.Tower.platforms[5].GetChild(0).Tag == "Fail") return d;
             d.Dispose();
         }
+        throw new InvalidOperationException($"no seed from 1 to {Seeds} builds a deadly ring below the five top rings");
     }
 
     private static GameDriver Playing(GameContent content, int seed = 1)

@@ -42,6 +42,34 @@ public class CorePlayTests
         }
     }
 
+    // A bounce sets the run value to level + 1; every pass then adds the run value to the hidden score and
+    // raises it by level + 1. The layer bounced on counts as a fall-through too: its shattering has torn the
+    // segment off the layer by the time the pass is scored. Each row: a bounce on the top layer, then a hold
+    // through three layers.
+    [Theory]
+    [InlineData(1, new[] { 1.3f, 1.6f, 1.9f }, new[] { 2, 6, 12 }, new[] { 4, 6, 8 })]
+    [InlineData(2, new[] { 1.3f, 1.6f, 1.9f }, new[] { 3, 9, 18 }, new[] { 6, 9, 12 })]
+    public void Above_the_first_level_each_pass_scores_the_run_value_and_raises_it_by_the_level_number(int level, float[] pitches, int[] scores, int[] runValues)
+    {
+        int[] none = new int[level + 1];
+        using var d = new GameDriver(content: TestContent.Rings("ring") with { Begin = none, Easy = none, Random = none, Mid = none, Hard = none });
+        d.World.Prefs.SetInt(StoredKeys.CurrentLevel, level);
+        d.World.LoadScene(GameScene.Name);
+        d.StartPlaying();
+        Assert.Equal(level, Base.currentLevel);
+        var ball = d.Ball;
+        Assert.True(d.RunUntil(() => ball.Body!.Velocity.Y > 39f, 200), "no bounce");
+        Assert.Equal((0, level + 1, 0), (ball.currentPlayformId, ball.scoreInRow, mc.score));
+        d.Press();
+        var seen = new List<(float Pitch, int Score, int Run)>();
+        for (int next = 1; next <= 3; next++)
+        {
+            Assert.True(d.RunUntil(() => ball.currentPlayformId == next, 200), $"layer {next - 1} was not passed");
+            seen.Add((MathF.Round(PassPitches(d)[^1], 4), mc.score, ball.scoreInRow));
+        }
+        Assert.Equal(pitches.Zip(scores, runValues).Select(t => (t.First, t.Second, t.Third)), seen);
+    }
+
     [Fact]
     public void A_released_ball_lands_on_the_top_layer_and_bounces_at_forty_units_per_second()
     {

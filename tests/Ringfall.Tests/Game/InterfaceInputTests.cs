@@ -211,10 +211,17 @@ public class InterfaceInputTests
             Assert.Equal(1, rewarded.ShowCount);
             Assert.True(ui.AwaitingAdvert);
 
-            // The advert has gone but its outcome has not reached the main thread yet.
+            // The advert has gone but its outcome has not reached the main thread yet, and a fresh one has loaded
+            // meanwhile (it is asked for a second after the show): only the wait keeps a press from showing it.
+            d.Frames(70);
+            var fresh = ads.Of(AdFormat.Rewarded)[^1];
+            Assert.NotSame(rewarded, fresh);
+            fresh.RaiseOffThread(a => a.RaiseLoaded());
+            d.Frame();
+            Assert.True(GoogleAdMobController.instance!.IsRewardAdsLoaded());
             d.Click("Revive Button");
             d.TryClick("No Thanks Button"); // hidden again once it has been pressed
-            Assert.Equal(1, rewarded.ShowCount);
+            Assert.Equal((1, 0), (rewarded.ShowCount, fresh.ShowCount));
             Assert.True(ui.revivePopUpPanel!.ActiveInHierarchy);
             Assert.False(ball.restartMenu!.ActiveInHierarchy);
 
@@ -233,7 +240,6 @@ public class InterfaceInputTests
             d.Click("No Thanks Button"); // working again once the refusal is handled
             Assert.True(ball.restartMenu.ActiveInHierarchy);
             ball.ReviveSuccess();
-            d.Frames(70); // a fresh rewarded advert is asked for a second after the show
         }
     }
 

@@ -12,6 +12,7 @@ namespace Ringfall.Tests.Physics;
 /// inside a solid, and a path that went through the collider has raised its event. The oracle works in the
 /// collider's own frame with a point-in-shape test, apart from the code under test.
 /// </summary>
+[HeavyLoad]
 public class PhysicsPropertyTests
 {
     private const int Trials = 400;
@@ -24,6 +25,55 @@ public class PhysicsPropertyTests
     {
         var rng = new Random(seed);
         for (int trial = 0; trial < Trials; trial++) RunTrial(rng, $"seed {seed}, trial {trial}");
+    }
+
+    /// <summary>
+    /// The split of a step, seen from outside: a small trigger beside the path that the ball overlaps only along
+    /// a stretch of its path a little longer than half its radius (the share the physics promises between two
+    /// overlap tests) is met wherever along the step that stretch lies. Longer pieces jump over it at some places.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, 400f, 1f / 60f)]
+    [InlineData(0.3f, 100f, 1f / 30f)]
+    [InlineData(2f, 240f, 1f / 20f)]
+    public void A_step_never_carries_the_ball_more_than_half_its_radius_between_two_overlap_tests(float ballScale, float speed, float dt)
+    {
+        float radius = PhysicsFixture.BallRadius * ballScale, target = 0.2f * radius, stretch = 0.55f * radius;
+        float travel = speed * dt;
+        // Centre distances from the path at which the two spheres touch along exactly that stretch.
+        float side = MathF.Sqrt((radius + target) * (radius + target) - stretch * stretch / 4f);
+        const int Places = 24;
+        var missed = new List<float>();
+        for (int k = 0; k <= Places; k++)
+        {
+            // The stretch lies wholly inside the step's path, from just after its start to just before its end.
+            float margin = 0.01f * radius;
+            float along = stretch / 2f + margin + (travel - stretch - 2f * margin) * k / Places;
+            var w = TestWorlds.Quiet(physicsStep: dt);
+            PhysicsEvents? events = null;
+            RigidBody? body = null;
+            w.DefineScene("pass", world =>
+            {
+                var t = world.CreateObject("target");
+                t.Position = new Vector3(along, side, 0f);
+                var tc = t.AddComponent<Collider>();
+                tc.Shape = ShapeDesc.Sphere(target, Vector3.Zero);
+                tc.IsTrigger = true;
+                var ball = world.CreateObject("ball");
+                ball.LocalScale = new Vector3(ballScale);
+                ball.AddComponent<Collider>().Shape = ShapeDesc.Sphere(PhysicsFixture.BallRadius, Vector3.Zero);
+                body = ball.AddComponent<RigidBody>();
+                events = ball.AddComponent<PhysicsEvents>();
+            });
+            w.LoadSceneNow("pass");
+            w.Physics.Gravity = Vector3.Zero;
+            w.Physics.Skin = 0f; // touching means exactly the two radii
+            body!.Velocity = new Vector3(speed, 0f, 0f);
+            w.RunFrame(dt, default);
+            Assert.Equal(travel, body.SceneObject.Position.X, 3);
+            if (!events!.Seen.Contains("enter target")) missed.Add(along / radius);
+        }
+        Assert.True(missed.Count == 0, $"the ball (radius {radius}) passed the target unseen with it at {string.Join(", ", missed.Select(m => m.ToString("0.00")))} radii along a step of {travel / radius:0.00}");
     }
 
     private static float U(Random rng, float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);

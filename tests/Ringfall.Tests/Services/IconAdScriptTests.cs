@@ -1,3 +1,4 @@
+using Ringfall.Host.Services;
 using Ringfall.Platform;
 using Ringfall.Tests.Game;
 using Xunit;
@@ -69,10 +70,38 @@ public class IconAdScriptTests
         Assert.True(IconAdScript.isExceptionHandlingSetup);
     }
 
+    /// <summary>A game on a bridge that can launch apps: the promoted ones launch when they are installed.</summary>
+    private static GameDriver OnAnAppRuntime(out ScriptedAppBridge bridge)
+    {
+        var d = new GameDriver();
+        d.World.Services.Bridge = bridge = new ScriptedAppBridge();
+        return d;
+    }
+
+    [Fact]
+    public void On_the_desktop_every_press_opens_the_promoted_apps_store_page_through_the_opener_without_an_error()
+    {
+        using var d = new GameDriver();
+        var started = new List<System.Diagnostics.ProcessStartInfo>();
+        d.World.Services.Urls = new DesktopUrlOpener(d.World.Services, d.World.Log, psi => { started.Add(psi); return true; });
+        d.Frame();
+        d.Click("Cross Promotion");
+        d.Click("Cross Promotion");
+        Assert.Equal(2, TestWorlds.CountLogged(d.World, "try fail=False"));
+        // An unrelated error still sets the flag: the next press opens the page directly, the same page.
+        d.World.Guard(() => throw new FormatException("unrelated"));
+        d.Click("Cross Promotion");
+        Assert.True(TestWorlds.Logged(d.World, "try fail=True"));
+        Assert.False(IconAdScript.fail);
+        Assert.All(started, psi => Assert.Equal((DesktopUrlOpener.OpenerProgram, false, Store + "com.ringfall.orbithop"), (psi.FileName, psi.UseShellExecute, Assert.Single(psi.ArgumentList))));
+        Assert.Equal(3, started.Count);
+        Assert.Equal(1, d.World.Log.ExceptionCount); // the unrelated one only
+    }
+
     [Fact]
     public void An_app_that_is_not_installed_logs_the_error_on_the_first_press_and_opens_the_store_from_the_second()
     {
-        using var d = new GameDriver();
+        using var d = OnAnAppRuntime(out var bridge);
         d.Frame();
         d.Click("Cross Promotion");
         Assert.Empty(Opened(d));
@@ -80,7 +109,7 @@ public class IconAdScriptTests
         string echo = Assert.Single(Echoes(d.World));
         Assert.StartsWith("InvalidOperationException: ", echo);
         Assert.Contains("\n", echo);
-        Assert.Contains(nameof(MissingAppBridge.StartActivity), echo[echo.IndexOf('\n')..]);
+        Assert.Contains(nameof(ScriptedAppBridge.StartActivity), echo[echo.IndexOf('\n')..]);
         Assert.Equal(1, TestWorlds.CountLogged(d.World, "exception fail=True"));
 
         d.Click("Cross Promotion");
@@ -89,14 +118,13 @@ public class IconAdScriptTests
         // Releasing the absent intent failed as well, so every later press goes to the store at once.
         d.Click("Cross Promotion");
         Assert.Equal(2, Opened(d).Count);
-        Assert.Empty(((MissingAppBridge)d.World.Services.Bridge).Started);
+        Assert.Empty(bridge.Started);
     }
 
     [Fact]
     public void An_installed_app_launches_and_an_unrelated_exception_sends_only_the_next_press_to_the_store()
     {
-        using var d = new GameDriver();
-        var bridge = (MissingAppBridge)d.World.Services.Bridge;
+        using var d = OnAnAppRuntime(out var bridge);
         bridge.Installed.Add("com.ringfall.orbithop");
         d.Frame();
 

@@ -438,6 +438,7 @@ public sealed partial class PreferenceStoreTests : IDisposable
     private const int WriterKeys = 24;
 
     [Fact]
+    [HeavyLoad]
     public void Killed_writer_always_leaves_a_whole_file()
     {
         string writer = Path.Combine(AppContext.BaseDirectory, "Ringfall.PrefsWriter.dll");
@@ -492,6 +493,7 @@ public sealed partial class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    [HeavyLoad]
     public void Killing_the_game_while_it_keeps_a_bad_file_aside_never_loses_the_good_values()
     {
         string game = Window.GameProcess.BuiltGame();

@@ -5,14 +5,15 @@ namespace Ringfall.Tests.Window;
 
 /// <summary>
 /// The window's desktop services through the real program: SHARE saves a picture to the pictures folder and
-/// says so in a toast whose OPEN hands the picture to the desktop's opener; RATE hands it the store page.
+/// says so in a toast whose OPEN hands the picture to the desktop's opener; RATE hands it the store page, and
+/// the cross-promotion tile the promoted app's page.
 /// The opener is a stand-in script first on PATH that notes its arguments, so no browser is needed.
 /// </summary>
 [Collection("Window")]
 public sealed class DesktopServicesWindowTests : IDisposable
 {
     // Logical pixels: the menu's share and rate buttons, the toast's OPEN button and a spot of its background.
-    private const float ShareX = 45f, ShareY = 210f, RateX = 45f, RateY = 360f, OpenX = 456f, OpenY = 192f;
+    private const float ShareX = 45f, ShareY = 210f, RateX = 45f, RateY = 360f, OpenX = 456f, OpenY = 192f, PromoX = 55f, PromoY = 795f;
     private const int ToastX = 395, ToastY = 140;
 
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
@@ -23,7 +24,7 @@ public sealed class DesktopServicesWindowTests : IDisposable
 
     [WindowFact]
     [SupportedOSPlatform("linux")]
-    public void Share_saves_to_the_pictures_folder_with_a_toast_whose_open_and_the_rate_button_reach_the_desktop_opener()
+    public void Share_saves_to_the_pictures_folder_with_a_toast_whose_open_the_rate_button_and_the_promoted_app_reach_the_desktop_opener()
     {
         string bin = Path.Combine(_dir.Path, "bin");
         Directory.CreateDirectory(bin);
@@ -65,11 +66,16 @@ public sealed class DesktopServicesWindowTests : IDisposable
         GameProcess.Press(window, OpenX, OpenY, TimeSpan.FromMilliseconds(250));
         WaitFor(() => File.Exists(opened) ? File.ReadAllLines(opened) : [], l => l.Length >= 1);
         GameProcess.Press(window, RateX, RateY, TimeSpan.FromMilliseconds(250));
-        var lines = WaitFor(() => File.Exists(opened) ? File.ReadAllLines(opened) : [], l => l.Length >= 2);
+        WaitFor(() => File.Exists(opened) ? File.ReadAllLines(opened) : [], l => l.Length >= 2);
+        // The first scene of a run shows the second promoted app; its first press already opens its page.
+        GameProcess.Press(window, PromoX, PromoY, TimeSpan.FromMilliseconds(250));
+        var lines = WaitFor(() => File.Exists(opened) ? File.ReadAllLines(opened) : [], l => l.Length >= 3);
         // The toast names the latest picture, which OPEN hands over.
         string latest = Directory.GetFiles(folder, "ringfall-*.png").OrderBy(File.GetLastWriteTimeUtc).Last();
-        Assert.Equal(new[] { "1:" + latest, "1:https://play.example/store/apps/details?id=com.ringfall.game" }, lines);
+        Assert.Equal(new[] { "1:" + latest, "1:https://play.example/store/apps/details?id=com.ringfall.game",
+            "1:https://play.example/store/apps/details?id=com.ringfall.orbithop" }, lines);
         Assert.False(game.HasExited);
+        Assert.DoesNotContain("Exception", game.Stderr, StringComparison.Ordinal);
     }
 
     private static T WaitFor<T>(Func<T> read, Func<T, bool> done, TimeSpan? patience = null, bool mustSucceed = true)

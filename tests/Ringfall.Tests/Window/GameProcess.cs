@@ -44,13 +44,21 @@ internal sealed class GameProcess : IDisposable
     {
         dll ??= BuiltGame();
         var shots = Path.Combine(workDir, "shots");
-        var psi = new ProcessStartInfo("dotnet")
+        // A suite started in the background (or under nohup) hands its ignored signals down to every child; the
+        // game is started with the stop signals at their defaults, as a player's terminal starts it.
+        bool linux = OperatingSystem.IsLinux();
+        var psi = new ProcessStartInfo(linux ? "env" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
             WorkingDirectory = workDir,
         };
+        if (linux)
+        {
+            psi.ArgumentList.Add("--default-signal=HUP,INT,TERM");
+            psi.ArgumentList.Add("dotnet");
+        }
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (environment is not null)
