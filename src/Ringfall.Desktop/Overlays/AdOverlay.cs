@@ -34,6 +34,9 @@ internal sealed class AdOverlay
             _secondsTexts[i] = string.Create(CultureInfo.InvariantCulture, $"Reward in {i} s");
     }
 
+    /// <summary>A full-window advert is up: its opaque backdrop hides everything drawn before it.</summary>
+    public bool CoversView => _layer.Showing is not null;
+
     /// <summary>Height of the banner strip in logical pixels (the standard banner is 320 x 50).</summary>
     public const float BannerHeight = 50f;
 

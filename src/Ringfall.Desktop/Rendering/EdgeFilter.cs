@@ -55,8 +55,8 @@ internal sealed class EdgeFilter : IDisposable
     /// </summary>
     public const int MostPixels = 2 * 540 * 960;
 
-    /// <summary>Whether the scene goes through this filter at all.</summary>
-    public bool Enabled => Mode != EdgeSmoothing.Off;
+    /// <summary>Whether the scene goes through this filter's pass at all (the strips and no smoothing need none).</summary>
+    public bool Enabled => Mode is not (EdgeSmoothing.Off or EdgeSmoothing.Coverage);
 
     public EdgeSmoothing Mode { get; }
 
@@ -66,14 +66,16 @@ internal sealed class EdgeFilter : IDisposable
     public int DrawHeight => _height * _factor;
 
     /// <summary>
-    /// RINGFALL_AA=off, edge, super or copy decides; otherwise super on a GPU and the edge filter on a software
-    /// rasteriser, where four times the pixels would cost the frame rate. RINGFALL_SUPERSAMPLE=1 or 2, the
-    /// older switch, still means off or super.
+    /// RINGFALL_AA=off, coverage, edge, super or copy decides; otherwise the edge strips, which need no pass
+    /// of their own and whose pixels grow with the outlines' length, not with the view's area, so they suit a
+    /// software rasteriser and a large screen alike. RINGFALL_SUPERSAMPLE=1 or 2, the older switch, still means
+    /// off or super.
     /// </summary>
-    public static EdgeSmoothing Choose(bool softwareRenderer) =>
+    public static EdgeSmoothing Choose() =>
         Environment.GetEnvironmentVariable("RINGFALL_AA")?.Trim().ToLowerInvariant() switch
         {
             "off" or "0" or "none" => EdgeSmoothing.Off,
+            "coverage" or "fins" => EdgeSmoothing.Coverage,
             "edge" or "fxaa" => EdgeSmoothing.Edge,
             "super" or "ssaa" => EdgeSmoothing.Super,
             "copy" => EdgeSmoothing.Copy,
@@ -81,17 +83,17 @@ internal sealed class EdgeFilter : IDisposable
             {
                 "1" => EdgeSmoothing.Off,
                 "2" => EdgeSmoothing.Super,
-                _ => softwareRenderer ? EdgeSmoothing.Edge : EdgeSmoothing.Super,
+                _ => EdgeSmoothing.Coverage,
             },
         };
 
     /// <summary>
     /// Makes the scene texture for a view of that size in pixels, or makes it again when the size has changed
-    /// (the window was resized); nothing for <see cref="EdgeSmoothing.Off"/>.
+    /// (the window was resized); nothing for the modes without a pass of their own.
     /// </summary>
     public void Load(int width, int height)
     {
-        if (Mode == EdgeSmoothing.Off || (_loaded && width == _width && height == _height)) return;
+        if (!Enabled || (_loaded && width == _width && height == _height)) return;
         if (_loaded) Raylib.UnloadRenderTexture(_target);
         _width = width;
         _height = height;

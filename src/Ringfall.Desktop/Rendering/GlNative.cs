@@ -5,15 +5,14 @@ namespace Ringfall.Desktop.Rendering;
 
 /// <summary>
 /// The OpenGL calls rlgl does not offer, taken from the system's OpenGL library: clearing only the depth
-/// buffer (for cameras that keep the colour drawn before them), the renderer's name, a texture's channel
-/// swizzle, and reading a rectangle of the framebuffer back. Where the library cannot be found,
-/// <see cref="CanClearDepth"/> is false and the renderer keeps earlier cameras out of the depth buffer instead,
-/// <see cref="CanShowAsAlpha"/> is false, and screenshots fall back to raylib's whole-window read.
+/// buffer (for cameras that keep the colour drawn before them), a texture's channel swizzle, and reading a
+/// rectangle of the framebuffer back. Where the library cannot be found, <see cref="CanClearDepth"/> is false and
+/// the renderer keeps earlier cameras out of the depth buffer instead, <see cref="CanShowAsAlpha"/> is false, and
+/// screenshots fall back to raylib's whole-window read.
 /// </summary>
 internal static unsafe class GlNative
 {
     private const uint DepthBufferBit = 0x00000100;
-    private const uint Renderer = 0x1F01;
     private const uint Texture2D = 0x0DE1;
     private const uint SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
     private const int One = 1, Red = 0x1903;
@@ -21,7 +20,6 @@ internal static unsafe class GlNative
 
     private static readonly nint s_lib = Load();
     private static readonly delegate* unmanaged<uint, void> s_glClear = (delegate* unmanaged<uint, void>)Export("glClear");
-    private static readonly delegate* unmanaged<uint, byte*> s_glGetString = (delegate* unmanaged<uint, byte*>)Export("glGetString");
     private static readonly delegate* unmanaged<uint, uint, void> s_glBindTexture = (delegate* unmanaged<uint, uint, void>)Export("glBindTexture");
     private static readonly delegate* unmanaged<uint, uint, int, void> s_glTexParameteri = (delegate* unmanaged<uint, uint, int, void>)Export("glTexParameteri");
     private static readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> s_glReadPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Export("glReadPixels");
@@ -57,24 +55,6 @@ internal static unsafe class GlNative
     {
         Rlgl.DrawRenderBatchActive();
         s_glReadPixels(x, y, width, height, Rgba, UnsignedByte, rgba);
-    }
-
-    /// <summary>The OpenGL renderer's name ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU's name), or "" when unknown.</summary>
-    public static string RendererName()
-    {
-        if (s_glGetString == null) return "";
-        var p = s_glGetString(Renderer);
-        return p == null ? "" : Marshal.PtrToStringUTF8((nint)p) ?? "";
-    }
-
-    /// <summary>True for the CPU rasterisers of Mesa and similar (no GPU: keep the pixel count down).</summary>
-    public static bool IsSoftwareRenderer()
-    {
-        var name = RendererName();
-        return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
-            || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
-            || name.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
-            || name.Contains("Software", StringComparison.OrdinalIgnoreCase);
     }
 
     private static nint Load()

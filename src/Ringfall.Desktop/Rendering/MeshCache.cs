@@ -24,6 +24,9 @@ internal sealed class MeshCache : IDisposable
         public int Version = int.MinValue;
         public long LastUsed;
         public bool Valid;
+        public Raylib_cs.Mesh Fins;
+        public int FinsVersion = int.MinValue;
+        public bool FinsValid;
         public int BoundsVersion = int.MinValue;
         public Vector3 Centre;
         public float Radius;
@@ -43,6 +46,20 @@ internal sealed class MeshCache : IDisposable
         }
         gpu = e.Gpu;
         return e.Valid;
+    }
+
+    /// <summary>The mesh's edge strips (see <see cref="EdgeFins"/>), made when first asked for; false for a mesh without edges.</summary>
+    public bool TryGetFins(PMesh mesh, out Raylib_cs.Mesh fins)
+    {
+        var e = EntryOf(mesh);
+        if (e.FinsVersion != mesh.Version)
+        {
+            if (e.FinsValid) Raylib.UnloadMesh(e.Fins);
+            e.FinsValid = EdgeFins.Build(mesh, out e.Fins);
+            e.FinsVersion = mesh.Version;
+        }
+        fins = e.Fins;
+        return e.FinsValid;
     }
 
     /// <summary>Bounding sphere of the mesh in its own space (computed again when the mesh changes).</summary>
@@ -82,11 +99,16 @@ internal sealed class MeshCache : IDisposable
             if (_frame - e.LastUsed > ForgetAfterFrames) _stale.Add(mesh);
         for (int i = 0; i < _stale.Count; i++)
         {
-            var e = _entries[_stale[i]];
-            if (e.Valid) Raylib.UnloadMesh(e.Gpu);
+            Unload(_entries[_stale[i]]);
             _entries.Remove(_stale[i]);
         }
         _stale.Clear();
+    }
+
+    private static void Unload(Entry e)
+    {
+        if (e.Valid) Raylib.UnloadMesh(e.Gpu);
+        if (e.FinsValid) Raylib.UnloadMesh(e.Fins);
     }
 
     private static unsafe bool Upload(PMesh source, out Raylib_cs.Mesh gpu)
@@ -124,8 +146,7 @@ internal sealed class MeshCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values)
-            if (e.Valid) Raylib.UnloadMesh(e.Gpu);
+        foreach (var e in _entries.Values) Unload(e);
         _entries.Clear();
     }
 }

@@ -50,7 +50,15 @@ internal sealed class ParticleDrawer : IDisposable
     }
 
     /// <summary>Draws the active effects the culling mask lets through; right and up are the camera's, in raylib space.</summary>
-    public void Draw(World world, int cullingMask, Vector3 rlRight, Vector3 rlUp)
+    public void Draw(World world, int cullingMask, Vector3 rlRight, Vector3 rlUp) => Visit(world, cullingMask, rlRight, rlUp, draw: true);
+
+    /// <summary>
+    /// What <see cref="Draw"/> notes of the effects, without drawing them (a frame whose scene is hidden): where a
+    /// one-shot effect started and the order effects were first seen in, so their particles scatter as they would have.
+    /// </summary>
+    public void Observe(World world, int cullingMask) => Visit(world, cullingMask, Vector3.UnitX, Vector3.UnitY, draw: false);
+
+    private void Visit(World world, int cullingMask, Vector3 rlRight, Vector3 rlUp, bool draw)
     {
         if (!_loaded) return;
         _right = rlRight;
@@ -70,15 +78,15 @@ internal sealed class ParticleDrawer : IDisposable
             if (fx.Loop)
             {
                 if (!fx.IsPlaying) continue;
-                if (fx.Effect == "fire")
-                {
-                    End(ref begun);
-                    Rlgl.SetBlendMode(BlendMode.Additive);
-                    Begin(ref begun);
-                    Fire(fx, o.Position, (float)now, Seed(fx));
-                    End(ref begun);
-                    Rlgl.SetBlendMode(BlendMode.Alpha);
-                }
+                if (fx.Effect != "fire") continue;
+                uint fireSeed = Seed(fx);
+                if (!draw) continue;
+                End(ref begun);
+                Rlgl.SetBlendMode(BlendMode.Additive);
+                Begin(ref begun);
+                Fire(fx, o.Position, (float)now, fireSeed);
+                End(ref begun);
+                Rlgl.SetBlendMode(BlendMode.Alpha);
                 continue;
             }
             if (!fx.IsPlaying) continue;
@@ -90,6 +98,7 @@ internal sealed class ParticleDrawer : IDisposable
             float age = (float)(now - fx.LastPlayTime);
             float u = Math.Clamp(age / MathF.Max(fx.Duration, 0.01f), 0f, 1f);
             uint seed = Seed(fx) ^ (uint)fx.PlayCount * 2654435761u;
+            if (!draw) continue;
             if (fx.Effect == "sparks")
             {
                 End(ref begun);

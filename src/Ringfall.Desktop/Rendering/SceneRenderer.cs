@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Ringfall.Host.Rendering;
 using Ringfall.Platform;
 using PCamera = Ringfall.Platform.Camera;
 using PMaterial = Ringfall.Platform.Material;
@@ -22,11 +23,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<PCamera> _cameras = new();
     private readonly List<Transparent> _transparent = new();
     private readonly List<Transparent> _backgrounds = new();
+    private readonly List<Transparent> _finned = new();
     private readonly List<(SceneObject Obj, Matrix4x4 Extra)> _animated = new();
 
-    private Shader _lit, _flat, _gradient;
-    private Raylib_cs.Material _litMat, _flatMat, _gradientMat;
-    private int _litLightDir, _litLightColor, _litAmbient, _litViewPos, _gradBottom, _gradHeight, _gradViewBottom;
+    private Shader _lit, _flat, _gradient, _fins;
+    private Raylib_cs.Material _litMat, _flatMat, _gradientMat, _finsMat;
+    private int _litLightDir, _litLightColor, _litAmbient, _litViewPos, _gradBottom;
+    private int _finsLightDir, _finsLightColor, _finsAmbient, _finsViewPos, _finsViewSize;
     private bool _loaded;
 
     private float _shakeSeconds;
@@ -55,21 +58,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public int ViewHeight { get; private set; } = 960;
 
-    /// <summary>Framebuffer rows below that rectangle (OpenGL counts from the bottom); 0 when it fills a texture.</summary>
-    public int ViewBottom { get; private set; }
-
     public void Load()
     {
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _flat = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
-        _gradient = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.GradientFragment);
+        _gradient = Raylib.LoadShaderFromMemory(Shaders.GradientVertex, Shaders.GradientFragment);
+        _gradBottom = Raylib.GetShaderLocation(_gradient, "colBottom");
         _litLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
         _litLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
         _litAmbient = Raylib.GetShaderLocation(_lit, "ambient");
         _litViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _gradBottom = Raylib.GetShaderLocation(_gradient, "colBottom");
-        _gradHeight = Raylib.GetShaderLocation(_gradient, "viewHeight");
-        _gradViewBottom = Raylib.GetShaderLocation(_gradient, "viewBottom");
+        _fins = Raylib.LoadShaderFromMemory(EdgeFins.Vertex, EdgeFins.Fragment);
+        _finsLightDir = Raylib.GetShaderLocation(_fins, "lightDir");
+        _finsLightColor = Raylib.GetShaderLocation(_fins, "lightColor");
+        _finsAmbient = Raylib.GetShaderLocation(_fins, "ambient");
+        _finsViewPos = Raylib.GetShaderLocation(_fins, "viewPos");
+        _finsViewSize = Raylib.GetShaderLocation(_fins, "viewSize");
+        _finsMat = MaterialWith(_fins);
         _litMat = MaterialWith(_lit);
         _flatMat = MaterialWith(_flat);
         _gradientMat = MaterialWith(_gradient);
@@ -83,6 +88,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m.Shader = shader;
         return m;
     }
+
+    /// <summary>Whether the edges of opaque lit meshes are smoothed by their strips (see <see cref="EdgeFins"/>).</summary>
+    public bool SmoothEdges { get; set; }
 
     /// <summary>A short shake of the main camera, for a vibration pulse of that many milliseconds.</summary>
     public void Shake(int milliseconds)
@@ -101,7 +109,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!_loaded) return;
         ViewWidth = width;
         ViewHeight = height;
-        ViewBottom = y;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         Rlgl.Scissor(x, y, width, height);
@@ -129,6 +136,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(_cameras[i], writeDepth: GlNative.CanClearDepth || !nextKeepsColourOnly);
         }
         _meshes.EndFrame();
+    }
+
+    /// <summary>
+    /// A frame whose scene is hidden under an opaque panel: nothing is drawn, but trails, the shake and the
+    /// effects keep count as if it had been, so the scene comes back as it would have looked.
+    /// </summary>
+    public void Skip(float dt)
+    {
+        if (!_loaded) return;
+        _trails.Record(_world);
+        if (_shakeSeconds > 0f) _shakeSeconds = MathF.Max(0f, _shakeSeconds - dt);
+        CollectCameras();
+        for (int i = 0; i < _cameras.Count; i++) _particles.Observe(_world, _cameras[i].CullingMask);
     }
 
     private void CollectCameras()
@@ -200,6 +220,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLight(rlEye);
         _transparent.Clear();
         _backgrounds.Clear();
+        _finned.Clear();
         int mask = cam.CullingMask;
         var view = new ViewCone(eye, forward, up, right, cam.FieldOfView, ViewWidth / (float)ViewHeight, cam.Near, cam.Far);
         var renderers = _world.AllOf<MeshRenderer>();
@@ -225,10 +246,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             DrawMesh(r.Mesh, r.Material, world);
+            if (SmoothEdges && r.Material.Shader == ShaderKind.Lit) _finned.Add(new Transparent { Renderer = r, Model = world });
         }
 
         for (int i = 0; i < _backgrounds.Count; i++)
             DrawMesh(_backgrounds[i].Renderer.Mesh!, _backgrounds[i].Renderer.Material!, _backgrounds[i].Model);
+        // The strips blend over what lies beyond the outlines, so they come after the background.
+        if (_finned.Count > 0) DrawFins();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -306,8 +330,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _litLightColor, rgb, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _litAmbient, ambient, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _litViewPos, rlEye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_gradient, _gradHeight, (float)ViewHeight, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_gradient, _gradViewBottom, (float)ViewBottom, ShaderUniformDataType.Float);
+        if (!SmoothEdges) return;
+        Raylib.SetShaderValue(_fins, _finsLightDir, rlDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_fins, _finsLightColor, rgb, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_fins, _finsAmbient, ambient, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_fins, _finsViewPos, rlEye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_fins, _finsViewSize, new Vector2(ViewWidth, ViewHeight), ShaderUniformDataType.Vec2);
     }
 
     private void DrawMesh(Ringfall.Platform.Mesh mesh, PMaterial material, in Matrix4x4 world)
@@ -339,6 +367,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _stats.Calls++;
     }
 
+    private void DrawFins()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < _finned.Count; i++)
+        {
+            var f = _finned[i];
+            if (!_meshes.TryGetFins(f.Renderer.Mesh!, out var fins)) continue;
+            _finsMat.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToColor(f.Renderer.Material!.Color);
+            Raylib.DrawMesh(fins, _finsMat, Handedness.ModelMatrix(f.Model));
+            _stats.Calls++;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
     public void Dispose()
     {
         if (!_loaded) return;
@@ -347,6 +391,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_flat);
         Raylib.UnloadShader(_gradient);
+        Raylib.UnloadShader(_fins);
         _loaded = false;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using Ringfall.Desktop.Overlays;
 using Ringfall.Desktop.Rendering;
+using Ringfall.Host.Rendering;
 using Ringfall.Platform;
 using PCamera = Ringfall.Platform.Camera;
 using PImage = Ringfall.Platform.Image;
@@ -20,6 +21,7 @@ internal sealed class WidgetRenderer : IDisposable
     private readonly TextureCache _textures = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<(Vector2 Point, Color Colour)> _grow = new();
+    private PImage? _coveredUntil;
 
     /// <summary>Moves and scales a rectangle: p' = p * Scale + Offset.</summary>
     private readonly record struct Xf(float Scale, Vector2 Offset)
@@ -56,21 +58,28 @@ internal sealed class WidgetRenderer : IDisposable
     /// <summary>
     /// Draws the interface in the view's logical units (the projection maps them onto the framebuffer), with
     /// <paramref name="unitPixels"/> framebuffer pixels per unit: shapes get segments for the size they are shown.
+    /// With <paramref name="cover"/>, an opaque panel over the whole view, nothing drawn before it is drawn (it
+    /// would be painted over), and with <paramref name="treeHidden"/> (an overlay that hides the whole view comes
+    /// later) only the overlays are.
     /// </summary>
-    public void Draw(int viewWidth, int viewHeight, float unitPixels)
+    public void Draw(int viewWidth, int viewHeight, float unitPixels, PImage? cover = null, bool treeHidden = false)
     {
+        _coveredUntil = cover;
         Rlgl.DisableBackfaceCulling();
         Text.BeginFrame(unitPixels);
         Sprites.UnitPixels = unitPixels;
         Sprites.Seconds = (float)_world.Time.RealSeconds;
-        CollectCanvases();
-        CollectGrowPoints();
-        for (int i = 0; i < _canvases.Count; i++)
+        if (!treeHidden)
         {
-            var canvas = _canvases[i];
-            Visit(canvas.SceneObject, Xf.Identity, _world.Widgets.ScaleOf(canvas), 1f);
+            CollectCanvases();
+            CollectGrowPoints();
+            for (int i = 0; i < _canvases.Count; i++)
+            {
+                var canvas = _canvases[i];
+                Visit(canvas.SceneObject, Xf.Identity, _world.Widgets.ScaleOf(canvas), 1f);
+            }
+            Leaderboard.Draw(viewWidth, viewHeight);
         }
-        Leaderboard.Draw(viewWidth, viewHeight);
         DrawOverlays?.Invoke(viewWidth, viewHeight);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -131,6 +140,11 @@ internal sealed class WidgetRenderer : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Widget w || !w.Enabled) continue;
+            if (_coveredUntil is not null)
+            {
+                if (!ReferenceEquals(w, _coveredUntil)) continue;
+                _coveredUntil = null;
+            }
             switch (w)
             {
                 case PImage { Sprite: "confetti" }:

@@ -14,6 +14,7 @@ using Ringfall.Host.Audio;
 using Ringfall.Host.Diagnostics;
 using Ringfall.Host.Input;
 using Ringfall.Host.Overlays;
+using Ringfall.Host.Rendering;
 using Ringfall.Host.Services;
 using Ringfall.Host.Startup;
 using Ringfall.Platform;
@@ -113,11 +114,12 @@ internal sealed class WindowHost : IDisposable
         Raylib.SetWindowMinSize(ViewWidth / 4, ViewHeight / 4);
 
         _target = new ViewTarget(ViewWidth, ViewHeight);
-        // The window's framebuffer has no multisampling: the scene's edges are smoothed in a pass of their own.
-        _edges = new EdgeFilter(EdgeFilter.Choose(GlNative.IsSoftwareRenderer()));
+        // The window's framebuffer has no multisampling. By default the scene's outlines are smoothed by strips
+        // drawn with it; the older modes need a pass of their own.
+        _edges = new EdgeFilter(EdgeFilter.Choose());
         _world.Services.Screen = _target;
 
-        _scene = new SceneRenderer(_world, _stats);
+        _scene = new SceneRenderer(_world, _stats) { SmoothEdges = _edges.Mode == EdgeSmoothing.Coverage };
         _scene.Load();
         StartupTrace.Mark("targets-shaders");
         _text = new TextRenderer(_stats);
@@ -290,7 +292,14 @@ internal sealed class WindowHost : IDisposable
         var t = _target!;
         t.Begin();
         var view = t.View;
-        if (_edges!.Enabled && view.Width * view.Height <= EdgeFilter.MostPixels)
+        // Under an opaque panel or a full-window advert the scene would be drawn for nothing.
+        var cover = CoveredView.Cover(_world, ViewWidth, ViewHeight);
+        if (_ads!.CoversView || cover is not null)
+        {
+            _scene!.Skip(dt);
+            t.BeginInterface();
+        }
+        else if (_edges!.Enabled && view.Width * view.Height <= EdgeFilter.MostPixels)
         {
             // The smoothing pass works at the view's pixel size, made again when the window changes size.
             _edges.Load(view.Width, view.Height);
@@ -305,7 +314,7 @@ internal sealed class WindowHost : IDisposable
             _scene!.Draw(view.X, view.Bottom, view.Width, view.Height, dt);
             t.BeginInterface();
         }
-        _widgets!.Draw(ViewWidth, ViewHeight, t.Scale);
+        _widgets!.Draw(ViewWidth, ViewHeight, t.Scale, cover, treeHidden: _ads.CoversView);
         t.EndView();
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ringfall.Platform;
 
-namespace Ringfall.Desktop.Rendering;
+namespace Ringfall.Host.Rendering;
 
 /// <summary>What the named animation states look like: a scale of the animated object, as a function of progress.</summary>
 internal static class AnimatorLooks
