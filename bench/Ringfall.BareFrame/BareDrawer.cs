@@ -14,6 +14,7 @@ internal sealed unsafe class BareDrawer : IDisposable
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
@@ -23,7 +24,7 @@ internal sealed unsafe class BareDrawer : IDisposable
         {
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             float wrap = dot(n, -lightDir) * 0.5 + 0.5;
-            fragColor = vec4(colDiffuse.rgb * (0.45 + 0.55 * wrap * wrap), colDiffuse.a);
+            fragColor = vec4(colDiffuse.rgb * vertexColor.rgb * (0.45 + 0.55 * wrap * wrap), colDiffuse.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -42,8 +43,8 @@ internal sealed unsafe class BareDrawer : IDisposable
         }
         """;
 
-    // The sky and its lights: the gradient's colour at each corner's height in the view, carried straight across
-    // the screen, times the corner's own tint; a pixel only takes it.
+    // The sky and its lights: the gradient's colour at each corner's height in the view times the corner's own
+    // tint; a pixel only takes it (the sky's meshes face the camera, so the interpolation is straight across).
     private const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -51,7 +52,7 @@ internal sealed unsafe class BareDrawer : IDisposable
         uniform mat4 mvp;
         uniform vec4 colDiffuse;
         uniform vec4 bottom;
-        noperspective out vec4 fragColor;
+        out vec4 fragColor;
         void main()
         {
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -61,7 +62,7 @@ internal sealed unsafe class BareDrawer : IDisposable
 
     private const string SkyFragment = """
         #version 330
-        noperspective in vec4 fragColor;
+        in vec4 fragColor;
         out vec4 finalColor;
         void main() { finalColor = fragColor; }
         """;

@@ -19,8 +19,10 @@ internal static class EdgeFins
 {
     /// <summary>
     /// Per strip corner: this end of the edge (position), the other end (tangent xyz) and whether the corner is
-    /// on the edge or a pixel out (tangent w, -1 or +1), and the two faces' normals (normal, and texcoord xy
-    /// with texcoord2 x; texcoord2 y is unused). The lighting terms are those of the lit shader.
+    /// on the edge or a pixel out (tangent w, -1 or +1), the two faces' normals (normal, and texcoord xy with
+    /// texcoord2 x), and the two faces' vertex colours at this end (colour, and texcoord2 y with the other face's
+    /// red, green and blue packed as one whole number, 8 bits each, exact in a float). The lighting terms are
+    /// those of the lit shader.
     /// </summary>
     public const string Vertex = """
         #version 330
@@ -29,6 +31,7 @@ internal static class EdgeFins
         in vec2 vertexTexCoord;
         in vec2 vertexTexCoord2;
         in vec4 vertexTangent;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -41,14 +44,21 @@ internal static class EdgeFins
         out vec4 fragColor;
         out float outside;
 
-        vec3 lit(vec3 n, vec3 v)
+        vec3 lit(vec3 n, vec3 v, vec3 shade)
         {
             vec3 l = normalize(-lightDir);
             float wrap = clamp(dot(n, l) * 0.5 + 0.5, 0.0, 1.0);
             vec3 h = normalize(l + v);
             float spec = pow(max(dot(n, h), 0.0), 28.0) * 0.22;
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-            return colDiffuse.rgb * (ambient + (1.0 - ambient) * wrap * wrap * lightColor) + (spec + rim) * lightColor;
+            return colDiffuse.rgb * shade * (ambient + (1.0 - ambient) * wrap * wrap * lightColor) + (spec + rim) * lightColor;
+        }
+
+        vec3 unpacked(float rgb)
+        {
+            float r = floor(rgb / 65536.0);
+            float g = floor((rgb - r * 65536.0) / 256.0);
+            return vec3(r, g, rgb - r * 65536.0 - g * 256.0) / 255.0;
         }
 
         vec2 screen(vec4 clip) { return clip.xy / clip.w * viewSize * 0.5; }
@@ -99,7 +109,7 @@ internal static class EdgeFins
             // The corners on the edge stay there; the outer ones go a pixel out.
             outside = vertexTangent.w > 0.0 ? 1.0 : 0.0;
             c.xy += across * outside / (viewSize * 0.5) * c.w;
-            fragColor = vec4(lit(n, v), colDiffuse.a);
+            fragColor = vec4(lit(n, v, fromA ? vertexColor.rgb : unpacked(vertexTexCoord2.y)), colDiffuse.a);
             gl_Position = c;
         }
         """;
@@ -133,25 +143,29 @@ internal static class EdgeFins
         m.AllocTexCoords();
         m.AllocTexCoords2();
         m.AllocTangents();
+        m.AllocColors();
         m.AllocIndices();
         var pos = m.VerticesAs<Vector3>();
         var nor = m.NormalsAs<Vector3>();
         var uv = m.TexCoordsAs<Vector2>();
         var uv2 = m.TexCoords2As<Vector2>();
         var tan = m.TangentsAs<Vector4>();
+        var col = m.ColorsAs<Color>();
         var idx = m.IndicesAs<ushort>();
         for (int e = 0; e < edges.Count; e++)
         {
-            var (p0, p1, nA, nB) = edges[e];
+            var (p0, p1, a, b) = edges[e];
             for (int k = 0; k < 4; k++)
             {
                 int at = e * 4 + k;
                 bool first = k < 2;
                 pos[at] = first ? p0 : p1;
                 tan[at] = new Vector4(first ? p1 : p0, (k & 1) == 0 ? 1f : -1f);
-                nor[at] = nA;
-                uv[at] = new Vector2(nB.X, nB.Y);
-                uv2[at] = new Vector2(nB.Z, 0f);
+                nor[at] = a.Normal;
+                uv[at] = new Vector2(b.Normal.X, b.Normal.Y);
+                var shadeB = Colors.ToColor(first ? b.At0 : b.At1);
+                uv2[at] = new Vector2(b.Normal.Z, shadeB.R * 65536f + shadeB.G * 256f + shadeB.B);
+                col[at] = Colors.ToColor(first ? a.At0 : a.At1);
             }
             int v = e * 4;
             ReadOnlySpan<int> quad = [v, v + 1, v + 3, v, v + 3, v + 2];

@@ -79,8 +79,9 @@ internal static class Shaders
     /// The sky's material: its top colour along the view's top edge, its second colour along the bottom edge,
     /// whatever the mesh's size or place (the sky plane behind everything, the soft lights in front of it), tinted
     /// by the mesh's vertex colours. The gradient is worked out per corner from the corner's height in the view,
-    /// which is linear across the screen, so interpolated straight across the screen (noperspective) it is the
-    /// same colour a pixel would work out for itself, and a pixel only multiplies two colours.
+    /// so a pixel only multiplies two colours. It is linear across the screen, and the sky's meshes face the
+    /// camera (every corner at the same depth), so the usual interpolation carries it exactly; "noperspective"
+    /// would say so for any mesh, but the software rasteriser draws clipped triangles of it wrongly.
     /// </summary>
     public const string GradientVertex = """
         #version 330
@@ -89,7 +90,7 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform vec4 colDiffuse;
         uniform vec4 colBottom;
-        noperspective out vec4 skyColor;
+        out vec4 skyColor;
         out vec4 tint;
         void main()
         {
@@ -102,7 +103,7 @@ internal static class Shaders
 
     public const string GradientFragment = """
         #version 330
-        noperspective in vec4 skyColor;
+        in vec4 skyColor;
         in vec4 tint;
         out vec4 finalColor;
         void main()

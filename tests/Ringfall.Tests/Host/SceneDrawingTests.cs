@@ -21,19 +21,39 @@ public class SceneDrawingTests
 
     [Theory]
     [MemberData(nameof(Meshes))]
-    public void Edges_are_the_folds_of_a_closed_mesh_each_once_with_its_two_faces_outward_normals(string name, Mesh mesh, int folds)
+    public void Edges_are_the_folds_of_a_closed_mesh_each_once_with_its_two_faces_normals_and_colours(string name, Mesh mesh, int folds)
     {
+        // A shade of its own at every corner (by place and facing), so a colour taken from the wrong end or the
+        // wrong face shows.
+        mesh.Colors = Enumerable.Range(0, mesh.Vertices.Length)
+            .Select(i => new Rgba(0.5f + 0.03f * mesh.Vertices[i].X, 0.5f + 0.03f * (mesh.Vertices[i].Y + mesh.Vertices[i].Z), mesh.Normals![i].Y * 0.5f + 0.5f))
+            .ToArray();
         var edges = MeshEdges.Of(mesh);
         Assert.Equal(folds, edges.Count);
         Assert.Equal(edges.Count, edges.Select(e => (e.P0, e.P1)).Distinct().Count());
         foreach (var (p0, p1, a, b) in edges)
         {
-            Assert.True(Vector3.Dot(a, b) < 0.9999f, $"{name}: an edge inside a flat face at {p0}");
-            // The builders give every corner its face's outward normal: each of the edge's two is one of them.
-            foreach (var n in new[] { a, b })
-                Assert.True(Enumerable.Range(0, mesh.Vertices.Length).Any(i => Vector3.Distance(mesh.Vertices[i], p0) < 1e-3f && Vector3.Dot(mesh.Normals![i], n) > 0.999f),
-                    $"{name}: a face normal at {p0} that is none of its faces' outward normals");
+            Assert.True(Vector3.Dot(a.Normal, b.Normal) < 0.9999f, $"{name}: an edge inside a flat face at {p0}");
+            // The builders give every corner its face's outward normal: each of the edge's two faces is one of
+            // them, with that corner's colour at either end.
+            foreach (var face in new[] { a, b })
+            {
+                AssertNear(CornerColour(mesh, p0, face.Normal, name), face.At0);
+                AssertNear(CornerColour(mesh, p1, face.Normal, name), face.At1);
+            }
         }
+    }
+
+    // Corners welded into one end may sit a rounding step apart.
+    private static void AssertNear(Rgba expected, Rgba actual) =>
+        Assert.True(MathF.Abs(expected.R - actual.R) + MathF.Abs(expected.G - actual.G) + MathF.Abs(expected.B - actual.B) < 1e-4f, $"{actual} is not {expected}");
+
+    private static Rgba CornerColour(Mesh mesh, Vector3 at, Vector3 normal, string name)
+    {
+        for (int i = 0; i < mesh.Vertices.Length; i++)
+            if (Vector3.Distance(mesh.Vertices[i], at) < 1e-3f && Vector3.Dot(mesh.Normals![i], normal) > 0.999f) return mesh.Colors![i];
+        Assert.Fail($"{name}: a face normal at {at} that is none of its faces' outward normals");
+        return default;
     }
 
     [Fact]
@@ -42,7 +62,9 @@ public class SceneDrawingTests
         var quad = new Mesh("q") { Vertices = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)], Triangles = [0, 1, 2, 0, 2, 3] };
         var edges = MeshEdges.Of(quad);
         Assert.Equal(4, edges.Count);
-        Assert.All(edges, e => Assert.Equal(-e.NormalA, e.NormalB));
+        Assert.All(edges, e => Assert.Equal(-e.A.Normal, e.B.Normal));
+        // Without vertex colours the faces are white: the material's colour alone.
+        Assert.All(edges, e => Assert.Equal(Rgba.White, e.B.At1));
     }
 
     [Fact]
