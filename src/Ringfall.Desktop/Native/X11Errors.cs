@@ -18,7 +18,9 @@ internal static unsafe class X11Errors
     private static delegate* unmanaged<nint, nint> s_setErrorHandler;
     private static volatile bool s_windowLost;
     private static volatile int s_firstError;
-    private static nint s_ignored;
+    // The host's own connections (the raw pointer's reader, the window watch).
+    private static readonly nint[] s_ignored = new nint[4];
+    private static int s_ignoredCount;
 
     /// <summary>An X error came in: the window is taken as gone.</summary>
     public static bool WindowLost => s_windowLost;
@@ -45,7 +47,10 @@ internal static unsafe class X11Errors
     }
 
     /// <summary>Errors on this connection (a reader of its own) do not mean the window went away.</summary>
-    public static void Ignore(nint display) => s_ignored = display;
+    public static void Ignore(nint display)
+    {
+        if (s_ignoredCount < s_ignored.Length) s_ignored[s_ignoredCount++] = display;
+    }
 
     /// <summary>A line for stderr about the first error, once the loop has ended for it; null when there was none.</summary>
     public static string? Report() => s_windowLost
@@ -55,7 +60,8 @@ internal static unsafe class X11Errors
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int OnError(nint display, nint errorEvent)
     {
-        if (display == s_ignored) return 0;
+        for (int i = 0; i < s_ignoredCount; i++)
+            if (display == s_ignored[i]) return 0;
         // XErrorEvent: int type, Display*, XID resourceid, unsigned long serial, then the error code byte.
         if (!s_windowLost) s_firstError = *((byte*)errorEvent + 32);
         s_windowLost = true;

@@ -47,6 +47,7 @@ internal sealed class WindowHost : IDisposable
     private FocusRing? _focusRing;
     private PauseCard? _pauseCard;
     private readonly SoundBank _sounds = new();
+    private readonly X11WindowWatch _windowWatch = new();
     private readonly List<float> _frameMs;
     private RunLogs? _logs;
     private SceneRenderer? _scene;
@@ -181,6 +182,7 @@ internal sealed class WindowHost : IDisposable
         // A window destroyed under the program ends it as a close does, never through Xlib's exit.
         X11Errors.ConnectionLost = _world.Prefs.Flush;
         X11Errors.Install();
+        _windowWatch.Start();
         _input.StartRawPointer();
         try
         {
@@ -198,7 +200,9 @@ internal sealed class WindowHost : IDisposable
             (_world.Services.Leaderboard as LocalLeaderboard)?.Flush();
             _logs.Dispose();
         }
-        if (X11Errors.Report() is { } gone) Terminal.Error(gone);
+        // Closing a destroyed window raises an X error of its own: the destruction is the news.
+        if (_windowWatch.Destroyed) Terminal.Error("Ringfall: the window was destroyed; the game ends as for a close.");
+        else if (X11Errors.Report() is { } gone) Terminal.Error(gone);
         if (_cl.FrameLog is not null)
         {
             WriteFrameSummary();
@@ -214,7 +218,7 @@ internal sealed class WindowHost : IDisposable
         var clock = Stopwatch.StartNew();
         long last = clock.ElapsedTicks;
         bool first = true;
-        while (!Raylib.WindowShouldClose() && !StopSignals.Requested && !X11Errors.WindowLost && !_world.QuitRequested && _session.Frames < limit)
+        while (!Raylib.WindowShouldClose() && !StopSignals.Requested && !WindowGone() && !_world.QuitRequested && _session.Frames < limit)
         {
             X11Errors.Install();
             if (_cl.Levels is int goal && _session.LevelsCompleted >= goal) break;
@@ -249,6 +253,7 @@ internal sealed class WindowHost : IDisposable
                 // No frame of the game: the layers see the input here, and the pause takes whatever reaches it
                 // (the press or key that goes on included), so the game's next frame starts from a clean input.
                 _world.Input.Layers.Route(human);
+                if (WindowGone()) break;
                 DrawView(0f);
                 _target!.Present();
                 _input.WaitForNextFrame(FrameRate(), box);
@@ -257,6 +262,8 @@ internal sealed class WindowHost : IDisposable
             var input = _session.NextInput(human);
             _session.BeginFrame(dt, input);
 
+            // Drawing into a destroyed window can crash the rasteriser, so the last look is right before it.
+            if (WindowGone()) break;
             DrawView(dt);
             TakeScreenshots();
 
@@ -279,6 +286,9 @@ internal sealed class WindowHost : IDisposable
         }
         _cpuAtLastFrame = Process.GetCurrentProcess().TotalProcessorTime;
     }
+
+    // An X error on the window, or its destruction seen on the watch's own connection.
+    private bool WindowGone() => X11Errors.WindowLost || _windowWatch.Destroyed;
 
     private static (string, Color)[] PromotedIcons(PromotedAppDef[] apps)
     {
@@ -363,6 +373,7 @@ internal sealed class WindowHost : IDisposable
     public void Dispose()
     {
         _sounds.Dispose();
+        _windowWatch.Dispose();
         _widgets?.Dispose();
         _text?.Dispose();
         _scene?.Dispose();
@@ -370,7 +381,7 @@ internal sealed class WindowHost : IDisposable
         {
             _edges?.Dispose();
             // A window that went away has no place worth keeping; a full-screen one keeps the place it came from.
-            if (!X11Errors.WindowLost)
+            if (!WindowGone())
             {
                 if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
                 {
