@@ -92,6 +92,8 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), $"the program did not end on {end}");
         Assert.Equal(0, game.ExitCode);
         Assert.DoesNotContain("BadDrawable", game.Stderr);
+        // The host's own watch on the window saw it go (the look before each frame's drawing relies on it).
+        if (end == "windowclose") Assert.Contains("the window was destroyed", game.Stderr);
         Assert.Contains("summary:", game.Stdout);
         string prefs = File.ReadAllText(Path.Combine(data, "prefs.json"));
         Assert.Matches("\"soundsOn_brelmont\": *0", prefs);
