@@ -49,9 +49,10 @@ internal sealed class EdgeFilter : IDisposable
     public EdgeFilter(EdgeSmoothing mode) { Mode = mode; }
 
     /// <summary>
-    /// The most pixels a view is smoothed at: twice those of 540 x 960. A larger view (a full screen) has pixels
+    /// The most pixels this pass runs at: twice those of 540 x 960. A larger view (a full screen) has pixels
     /// half the size or less, so its stair steps are half as long, while the pass's cost grows with every pixel
-    /// (at 1080 x 1920 it would take the frame from 2.2 to 3.6 times the 540 x 960 frame's time).
+    /// (at 1080 x 1920 it would take the frame from 2.2 to 3.6 times the 540 x 960 frame's time). The default
+    /// strips are not limited: their cost follows the outlines' length, so they smooth every size.
     /// </summary>
     public const int MostPixels = 2 * 540 * 960;
 
