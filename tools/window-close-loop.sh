@@ -4,7 +4,8 @@
 # when the game exits 0 with its summary line and the sound setting stored. Run it under a display:
 #   xvfb-run -a -s "-screen 0 1280x1024x24" bash tools/window-close-loop.sh [--runs N] [--burn N] TREE...
 # --burn N keeps N busy loops beside the game (the crash this guards against followed the machine's load).
-# Each TREE must have been built with `dotnet build src/Ringfall.Desktop -c Release`.
+# Each TREE must have been built with `dotnet build src/Ringfall.Desktop -c Release` (CONFIG=Debug for a Debug
+# build). A failed run's folder (its stdout, stderr, data and screenshots) is kept and named; KEEP=1 keeps all.
 set -u
 runs=30 burn=0 trees=()
 while [ $# -gt 0 ]; do
