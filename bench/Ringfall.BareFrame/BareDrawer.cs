@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using PMesh = Ringfall.Platform.Mesh;
+using PMesh = Ringfall.Platform.Rendering.Mesh;
 using Material = Raylib_cs.Material;
 using Mesh = Raylib_cs.Mesh;
 using Texture2D = Raylib_cs.Texture2D;

@@ -1,7 +1,7 @@
 using System.Numerics;
-using PCamera = Ringfall.Platform.Camera;
-using PImage = Ringfall.Platform.Image;
-using PMesh = Ringfall.Platform.Mesh;
+using PCamera = Ringfall.Platform.Rendering.Camera;
+using PImage = Ringfall.Platform.Widgets.Image;
+using PMesh = Ringfall.Platform.Rendering.Mesh;
 
 /// <summary>What one frame of the game shows, in the bare program's own terms (raylib's right-handed space).</summary>
 internal sealed class BareFrameContent

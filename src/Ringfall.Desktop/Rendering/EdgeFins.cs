@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Ringfall.Host.Rendering;
-using PMesh = Ringfall.Platform.Mesh;
+using PMesh = Ringfall.Platform.Rendering.Mesh;
 
 namespace Ringfall.Desktop.Rendering;
 

@@ -1,5 +1,5 @@
 using Ringfall.Platform;
-using PImage = Ringfall.Platform.Image;
+using PImage = Ringfall.Platform.Widgets.Image;
 
 namespace Ringfall.Host.Rendering;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Ringfall.Platform;
-using PMesh = Ringfall.Platform.Mesh;
+using PMesh = Ringfall.Platform.Rendering.Mesh;
 
 namespace Ringfall.Host.Rendering;
 
