@@ -200,7 +200,7 @@ internal sealed class WindowHost : IDisposable
             (_world.Services.Leaderboard as LocalLeaderboard)?.Flush();
             _logs.Dispose();
         }
-        // Closing a destroyed window raises an X error of its own: the destruction is the news.
+        // A destroyed window also raises X errors (its last buffer swap, its closing): the destruction is the news.
         if (_windowWatch.Destroyed) Terminal.Error("Ringfall: the window was destroyed; the game ends as for a close.");
         else if (X11Errors.Report() is { } gone) Terminal.Error(gone);
         if (_cl.FrameLog is not null)
