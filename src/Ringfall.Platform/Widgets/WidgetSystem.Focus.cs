@@ -96,7 +96,7 @@ public sealed partial class WidgetSystem
 
     private void CollectButtons(SceneObject o)
     {
-        if (!o.ActiveInHierarchy) return;
+        if (!o.ActiveInHierarchy || NotYetShown(o)) return;
         var b = o.GetComponent<Button>();
         if (b is not null && b.Enabled && b.Interactable && OnScreen(ScreenRect(b))) _scope.Add(b);
         for (int i = 0; i < o.ChildCount; i++) CollectButtons(o.GetChild(i));
