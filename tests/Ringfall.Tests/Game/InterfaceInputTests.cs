@@ -202,14 +202,7 @@ public class InterfaceInputTests
         d.StartPlaying();
         var ball = d.Ball;
         var ui = d.Screens;
-        var volume = d.World.CreateObject("Deadly");
-        volume.Tag = "Fail";
-        volume.Position = ball.SceneObject.Position;
-        var c = volume.AddComponent<Collider>();
-        c.Shape = ShapeDesc.Sphere(3f, Vector3.Zero);
-        c.IsTrigger = true;
-        d.Frame();
-        Assert.False(ball.isActive);
+        Die(d);
         Assert.True(ui.revivePopUpPanel!.ActiveInHierarchy);
         var death = ball.SceneObject.GetComponent<DeathLook>()!;
         d.Pointer = d.FindButton("Revive Button")!.ScreenRect.Center;
@@ -235,6 +228,50 @@ public class InterfaceInputTests
         d.Frames(30);
         Act();
         Assert.Equal((1, clicks + 1), (rewarded.ShowCount, ui.clickAudio.PlayCount));
+    }
+
+    // A deadly volume on the playing ball: it dies in the next frame.
+    private static void Die(GameDriver d)
+    {
+        var volume = d.World.CreateObject("Deadly");
+        volume.Tag = "Fail";
+        volume.Position = d.Ball.SceneObject.Position;
+        var c = volume.AddComponent<Collider>();
+        c.Shape = ShapeDesc.Sphere(3f, Vector3.Zero);
+        c.IsTrigger = true;
+        d.Frame();
+        Assert.False(d.Ball.isActive);
+    }
+
+    [Fact]
+    public void The_back_key_in_the_deaths_beat_opens_no_quit_panel_over_the_offer_and_once_it_shows_is_its_no_thanks()
+    {
+        using var d = new GameDriver();
+        d.UseScriptedAdverts().Of(AdFormat.Rewarded)[^1].IsLoaded = true;
+        d.StartPlaying();
+        var ui = d.Screens;
+        Die(d);
+        var death = d.Ball.SceneObject.GetComponent<DeathLook>()!;
+
+        int tries = 0;
+        while (death.InBeat)
+        {
+            d.Back();
+            d.Frame();
+            tries++;
+        }
+        Assert.True(tries >= 5, $"only {tries} tries in the beat");
+        // Nothing the player could see answered: no quit panel, the offer still counting.
+        Assert.False(ui.panel_quitGame!.ActiveInHierarchy);
+        Assert.True(ui.revivePopUpPanel!.ActiveInHierarchy);
+        Assert.False(d.Ball.restartMenu!.ActiveInHierarchy);
+
+        d.Frames(30);
+        d.Back();
+        d.Frame();
+        Assert.False(ui.panel_quitGame.ActiveInHierarchy);
+        Assert.False(ui.revivePopUpPanel.ActiveInHierarchy);
+        Assert.True(d.Ball.restartMenu.ActiveInHierarchy);
     }
 
     [Fact]
