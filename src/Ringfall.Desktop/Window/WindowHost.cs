@@ -47,6 +47,7 @@ internal sealed class WindowHost : IDisposable
     private PauseCard? _pauseCard;
     private readonly SoundBank _sounds = new();
     private readonly List<float> _frameMs;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "Disposed where the run ends, after the frame loop.")]
     private RunLogs? _logs;
     private SceneRenderer? _scene;
     private TextRenderer? _text;
