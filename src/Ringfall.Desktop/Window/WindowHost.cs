@@ -256,6 +256,7 @@ internal sealed class WindowHost : IDisposable
             var input = _session.NextInput(human);
             _session.BeginFrame(dt, input);
 
+            // FrameStep.Draw: between the world's two halves, so that end-of-frame sequences see the drawn frame.
             DrawView(dt);
             TakeScreenshots();
 
