@@ -100,7 +100,9 @@ public sealed class PointerInput : IInputLayer
     /// <summary>The frame as the host delivered it, before the layers took their part.</summary>
     public InputFrame Raw { get; private set; }
 
-    /// <summary><see cref="FrameStep.Input"/>: the frame goes through the layers, and what reached the game is its view.</summary>
+    /// <summary>
+    /// <see cref="FrameStep.Input"/>: the frame goes through the layers, and what reached the game is its view.
+    /// </summary>
     internal void Route(in InputFrame f)
     {
         Raw = f;

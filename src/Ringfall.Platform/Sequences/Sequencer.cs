@@ -1,9 +1,10 @@
 namespace Ringfall.Platform.Sequences;
 
 /// <summary>
-/// Runs timed sequences and delayed calls against the world's clocks. Sequences resume at <see cref="FrameStep.Sequences"/>
-/// (next frame, game or real seconds) or at <see cref="FrameStep.EndOfFrame"/>. A sequence's first step runs inside
-/// the call that starts it. A sequence that throws is logged and ends; one whose component is destroyed ends.
+/// Runs timed sequences and delayed calls against the world's clocks. Sequences resume at
+/// <see cref="FrameStep.Sequences"/> (next frame, game or real seconds) or at <see cref="FrameStep.EndOfFrame"/>.
+/// A sequence's first step runs inside the call that starts it. A sequence that throws is logged and ends; one
+/// whose component is destroyed ends.
 /// </summary>
 public sealed class Sequencer
 {
@@ -62,7 +63,10 @@ public sealed class Sequencer
         return false;
     }
 
-    /// <summary><see cref="FrameStep.Sequences"/>: sequences waiting for the next frame or for seconds that are over, then due delayed calls.</summary>
+    /// <summary>
+    /// <see cref="FrameStep.Sequences"/>: sequences waiting for the next frame or for seconds that are over, then due
+    /// delayed calls.
+    /// </summary>
     internal void ResumeFrame()
     {
         long frame = _world.Time.FrameCount;
