@@ -49,6 +49,7 @@ internal sealed class WindowHost : IDisposable
     private readonly SoundBank _sounds = new();
     private readonly X11WindowWatch _windowWatch = new();
     private readonly List<float> _frameMs;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "Disposed where the run ends, after the frame loop.")]
     private RunLogs? _logs;
     private SceneRenderer? _scene;
     private TextRenderer? _text;
@@ -264,6 +265,7 @@ internal sealed class WindowHost : IDisposable
 
             // Drawing into a destroyed window can crash the rasteriser, so the last look is right before it.
             if (WindowGone()) break;
+            // FrameStep.Draw: between the world's two halves, so that end-of-frame sequences see the drawn frame.
             DrawView(dt);
             TakeScreenshots();
 

@@ -4,7 +4,7 @@ namespace Ringfall.Platform.Widgets;
 
 /// <summary>
 /// Lays widgets out on the logical screen, turns presses into button clicks and keeps the interface's presses
-/// from the game (its layer of the input stack, routed at step 4 of the frame), and moves the keyboard focus
+/// from the game (its layer of the input stack, routed at <see cref="FrameStep.Input"/>), and moves the keyboard focus
 /// between a panel's buttons.
 /// </summary>
 public sealed partial class WidgetSystem
