@@ -7,7 +7,7 @@
 // Every size is drawn from the shapes below, not scaled from a big picture, so the small ones stay crisp.
 // The output depends only on this file: run it again after changing the art and commit what it writes.
 using System.Buffers.Binary;
-using Ringfall.Platform;
+using Ringfall.Platform.Imaging;
 
 string outDir = args.Length > 0 ? args[0] : Path.Combine(RepoRoot(), "packaging", "icons");
 Directory.CreateDirectory(outDir);

@@ -3,9 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Ringfall.Desktop.Rendering;
-using PCamera = Ringfall.Platform.Camera;
-using PImage = Ringfall.Platform.Image;
-using PMesh = Ringfall.Platform.Mesh;
+using PCamera = Ringfall.Platform.Rendering.Camera;
+using PImage = Ringfall.Platform.Widgets.Image;
+using PMesh = Ringfall.Platform.Rendering.Mesh;
 using TextureFilter = Raylib_cs.TextureFilter;
 
 // The yardstick for the window's frame cost: plays the game headless to a typical play frame, takes what that

@@ -19,7 +19,7 @@ namespace Ringfall.Generators;
 [Generator(LanguageNames.CSharp)]
 public sealed class ComponentGenerator : IIncrementalGenerator
 {
-    private const string ComponentName = "Ringfall.Platform.Component";
+    private const string ComponentName = "Ringfall.Platform.Scene.Component";
 
     internal static readonly DiagnosticDescriptor NotPartial = new(
         "RF0001",
@@ -84,7 +84,7 @@ public sealed class ComponentGenerator : IIncrementalGenerator
         string self = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
         body.AppendLine($"{access} override global::System.Type GeneratedFor => typeof({self});");
         body.AppendLine();
-        body.AppendLine($"{access} override global::Ringfall.Platform.ComponentHooks GeneratedHooks => {Hooks(type, component)};");
+        body.AppendLine($"{access} override global::Ringfall.Platform.Scene.ComponentHooks GeneratedHooks => {Hooks(type, component)};");
 
         WriteRemap(body, type, compilation, access, diagnostics);
 
@@ -119,9 +119,9 @@ public sealed class ComponentGenerator : IIncrementalGenerator
             after |= Overrides(t, "OnAfterFrame");
         }
         var parts = new List<string>();
-        if (frame) parts.Add("global::Ringfall.Platform.ComponentHooks.Frame");
-        if (after) parts.Add("global::Ringfall.Platform.ComponentHooks.AfterFrame");
-        return parts.Count == 0 ? "global::Ringfall.Platform.ComponentHooks.None" : string.Join(" | ", parts);
+        if (frame) parts.Add("global::Ringfall.Platform.Scene.ComponentHooks.Frame");
+        if (after) parts.Add("global::Ringfall.Platform.Scene.ComponentHooks.AfterFrame");
+        return parts.Count == 0 ? "global::Ringfall.Platform.Scene.ComponentHooks.None" : string.Join(" | ", parts);
     }
 
     private static bool Overrides(INamedTypeSymbol t, string name) =>
@@ -133,7 +133,7 @@ public sealed class ComponentGenerator : IIncrementalGenerator
 
     private static void WriteRemap(StringBuilder body, INamedTypeSymbol type, Compilation compilation, string access, List<DiagnosticInfo> diagnostics)
     {
-        var sceneObject = compilation.GetTypeByMetadataName("Ringfall.Platform.SceneObject");
+        var sceneObject = compilation.GetTypeByMetadataName("Ringfall.Platform.Scene.SceneObject");
         var component = compilation.GetTypeByMetadataName(ComponentName)!;
         var ilist = compilation.GetTypeByMetadataName("System.Collections.IList");
         var list = compilation.GetTypeByMetadataName("System.Collections.Generic.List`1");
@@ -182,7 +182,7 @@ public sealed class ComponentGenerator : IIncrementalGenerator
         }
         if (lines.Count == 0) return;
         body.AppendLine();
-        body.AppendLine($"{access} override void GeneratedRemap(global::Ringfall.Platform.CloneMap map)");
+        body.AppendLine($"{access} override void GeneratedRemap(global::Ringfall.Platform.Scene.CloneMap map)");
         body.AppendLine("{");
         body.AppendLine("    base.GeneratedRemap(map);");
         foreach (var l in lines) body.AppendLine("    " + l);

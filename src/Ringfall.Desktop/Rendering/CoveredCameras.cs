@@ -1,6 +1,6 @@
 using System.Numerics;
 using Ringfall.Platform;
-using PCamera = Ringfall.Platform.Camera;
+using PCamera = Ringfall.Platform.Rendering.Camera;
 
 namespace Ringfall.Desktop.Rendering;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using PMesh = Ringfall.Platform.Mesh;
+using PMesh = Ringfall.Platform.Rendering.Mesh;
 
 namespace Ringfall.Desktop.Rendering;
 

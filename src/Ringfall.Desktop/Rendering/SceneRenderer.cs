@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
 using Ringfall.Platform;
-using PCamera = Ringfall.Platform.Camera;
-using PMaterial = Ringfall.Platform.Material;
+using PCamera = Ringfall.Platform.Rendering.Camera;
+using PMaterial = Ringfall.Platform.Rendering.Material;
 
 namespace Ringfall.Desktop.Rendering;
 
@@ -310,7 +310,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_gradient, _gradViewBottom, (float)ViewBottom, ShaderUniformDataType.Float);
     }
 
-    private void DrawMesh(Ringfall.Platform.Mesh mesh, PMaterial material, in Matrix4x4 world)
+    private void DrawMesh(Ringfall.Platform.Rendering.Mesh mesh, PMaterial material, in Matrix4x4 world)
     {
         if (!_meshes.TryGet(mesh, out var gpu)) return;
         Raylib_cs.Material m;

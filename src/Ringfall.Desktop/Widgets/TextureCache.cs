@@ -1,5 +1,8 @@
 using Raylib_cs;
-using PTexture = Ringfall.Platform.Texture2D;
+using Image = Raylib_cs.Image;
+using TextureFilter = Raylib_cs.TextureFilter;
+using TextureWrap = Raylib_cs.TextureWrap;
+using PTexture = Ringfall.Platform.Rendering.Texture2D;
 using RlTexture = Raylib_cs.Texture2D;
 
 namespace Ringfall.Desktop.Widgets;
@@ -67,8 +70,8 @@ internal sealed class TextureCache : IDisposable
         {
             fixed (byte* p = _pixels) Raylib.UpdateTexture(e.Gpu, p);
         }
-        Raylib.SetTextureFilter(e.Gpu, t.Filter == Ringfall.Platform.TextureFilter.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(e.Gpu, t.Wrap == Ringfall.Platform.TextureWrap.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+        Raylib.SetTextureFilter(e.Gpu, t.Filter == Ringfall.Platform.Rendering.TextureFilter.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(e.Gpu, t.Wrap == Ringfall.Platform.Rendering.TextureWrap.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
     }
 
     /// <summary>Once a frame: frees textures not drawn for a while.</summary>

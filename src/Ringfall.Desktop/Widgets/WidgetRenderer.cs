@@ -3,8 +3,8 @@ using Raylib_cs;
 using Ringfall.Desktop.Overlays;
 using Ringfall.Desktop.Rendering;
 using Ringfall.Platform;
-using PCamera = Ringfall.Platform.Camera;
-using PImage = Ringfall.Platform.Image;
+using PCamera = Ringfall.Platform.Rendering.Camera;
+using PImage = Ringfall.Platform.Widgets.Image;
 
 namespace Ringfall.Desktop.Widgets;
 

@@ -1,5 +1,7 @@
 using Ringfall.Platform.Physics;
 
+namespace Ringfall.Game.Automation;
+
 /// <summary>
 /// A built-in player for tests, benchmarks and demos. It presses the play, next-level and restart buttons,
 /// and holds while the layers the ball is about to meet are safe at the moment it meets them, letting go

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Ringfall.Game.Automation;
+
 /// <summary>How a run of the game is set up: seed, folders, frame time, the built-in player.</summary>
 public sealed class SessionOptions
 {

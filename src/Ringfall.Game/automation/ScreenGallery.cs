@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Automation;
+
 /// <summary>
 /// Watches a run for the game's screens and moments and says when each one is worth a picture: a screen the
 /// first time it has been showing, settled, for a few frames; a moment (a smash with pieces in the air, the

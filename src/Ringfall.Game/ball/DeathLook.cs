@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Ball;
+
 /// <summary>
 /// What a death on a deadly segment looks like: a beat of its own before any panel comes in. The ball bursts
 /// into pieces of its colour over a dark splat that rides with the segment, the view gives a short sharp

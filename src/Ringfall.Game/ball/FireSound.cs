@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Ball;
+
 /// <summary>
 /// The sound of fire power: a whoomph as the ball catches fire and a roar for as long as it burns. It follows
 /// the fire effect as the frame leaves it, after the rules have run: within one frame's step the rules may

@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Ball;
+
 /// <summary>Keeps the main camera on the tower's axis and lowers it with the ball, never raising it.</summary>
 public partial class MainCamera : BaseSceneManager<MainCamera>
 {

@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Ball;
+
 /// <summary>
 /// The steps of one layer's shattering as a reusable object: layers are passed every few frames during a
 /// hold, so the sequence and its segment list come from a pool instead of being allocated each time.

@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Ball;
+
 public partial class mc
 {
     private void VibrationPulse()

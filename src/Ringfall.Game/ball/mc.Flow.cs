@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Ringfall.Game.Ball;
+
 public partial class mc
 {
     // ------------------------------------------------------------ level completion

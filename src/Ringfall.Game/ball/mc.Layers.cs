@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Ball;
+
 public partial class mc
 {
     /// <summary>Breaks the layer at the next index from a landing: burst, score, shattering, splash and bounce.</summary>

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Ringfall.Game.Ball;
+
 /// <summary>
 /// The ball controller, on the ball's physics object: scores and sounds the layers the ball drops below,
 /// starts their shattering, runs the fire-power meter, reacts to contacts, and carries the level's end,

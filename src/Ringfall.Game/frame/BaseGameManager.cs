@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Frame;
+
 /// <summary>The persistent variant of the scene singleton: the same lookup, with a log line at first use. No destroy step.</summary>
 public abstract partial class BaseGameManager<T> : Component where T : BaseGameManager<T>, new()
 {

@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Frame;
+
 /// <summary>
 /// Class-level access to the one component of type T in the loaded scene: finds it, creates one on a holder
 /// object named after the class when the scene has none, and forgets it when it is destroyed.

@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Frame;
+
 /// <summary>Counters shared by components and kept across scene reloads, for the run of the application.</summary>
 public class GLOBALS_Zorvil
 {

@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Frame;
+
 /// <summary>
 /// The ball's and the tower's numbers that the game's rules fix, kept once: the rules, the scene, the built-in
 /// player and the content limits all read them here, so they cannot drift apart. What a designer may change

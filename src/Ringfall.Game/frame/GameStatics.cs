@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Frame;
+
 /// <summary>Puts every class-level value of the game back to its application-start value (tests start each run fresh).</summary>
 public static class GameStatics
 {

@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Frame;
+
 /// <summary>Variants of the game, chosen on the ball controller.</summary>
 public enum GameType
 {

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Ringfall.Game.Frame;
+
 /// <summary>
 /// Decimal texts of small numbers, made once and reused: the running score is shown every frame it
 /// changes, and a new string each time would be the only allocation of a frame.

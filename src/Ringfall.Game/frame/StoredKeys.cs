@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Frame;
+
 /// <summary>Keys of the preference store: every value is a 32-bit integer, an absent key reads as 0.</summary>
 public static class StoredKeys
 {

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Ringfall.Game.Scene;
+
 /// <summary>An allowed range of a content value, both ends included.</summary>
 public readonly record struct ContentRange(double Min, double Max, string Unit)
 {

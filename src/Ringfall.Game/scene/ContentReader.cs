@@ -5,6 +5,8 @@ using System.Text.Json;
 using System.Text.Unicode;
 using Ringfall.Platform;
 
+namespace Ringfall.Game.Scene;
+
 /// <summary>
 /// Reads the values of one content file, each checked for its type and its range. The first problem is
 /// thrown as a <see cref="ContentException"/> naming the file, the path to the field ("templates[3].swing")

@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Scene;
+
 /// <summary>
 /// What the game scene is built from, made once per run from the content: shared materials, meshes and the
 /// templates (layers, finish, splash marks). Templates live outside the scene and survive every reload.

@@ -1,5 +1,7 @@
 using System.Text.Json;
 
+namespace Ringfall.Game.Scene;
+
 /// <summary>A content file that cannot be used: names the file (in the folder as the player knows it), the field and the problem.</summary>
 public sealed class ContentException : Exception
 {

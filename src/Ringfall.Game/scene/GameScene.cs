@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Scene;
+
 /// <summary>
 /// The one game scene, built from code at every load: light, camera, tower manager and pole, the ball,
 /// the screens and the service objects, with the scene values the components expect.

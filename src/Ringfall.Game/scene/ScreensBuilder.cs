@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Scene;
+
 /// <summary>
 /// The screens as scene objects on one canvas (reference 1080 x 1920, y down), wired into the screens
 /// controller and the ball controller's labels. Returns the canvas object.

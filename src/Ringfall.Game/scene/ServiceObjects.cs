@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Scene;
+
 /// <summary>
 /// The scene objects of the services: the ad controller with its hooks, the share and rate buttons, the
 /// challenge button of the failure panel, and the cross-promotion icon of the main menu.

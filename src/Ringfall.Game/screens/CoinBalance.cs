@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Screens;
+
 /// <summary>
 /// The player's coins beside the unlock row. Read from the ball controller every frame the row shows, so a
 /// change from anywhere is seen; the label is rewritten only when the balance changed.

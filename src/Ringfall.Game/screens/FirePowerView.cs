@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Screens;
+
 /// <summary>
 /// How fire power looks, where the player looks: the meter's rings follow the ball on the screen with a
 /// track behind them, a build-up ring shows the layers counted towards the charge from the first one, the

@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Screens;
+
 /// <summary>
 /// On a camera: adds a camera that first paints a full-view plane coloured from <see cref="topColor"/> at the
 /// top to <see cref="bottomColor"/> at the bottom, under everything the first camera draws.

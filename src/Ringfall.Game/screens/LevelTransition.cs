@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Screens;
+
 /// <summary>
 /// The way from a finished level into the next tower. While the rules wait before the reload, the loading
 /// panel fades in the next level's sky with its number; the new scene then starts under that same sky, which

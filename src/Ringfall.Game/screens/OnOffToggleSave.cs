@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Screens;
+
 /// <summary>A sound button with its own pair of icons: element 0 shown when sound is on, element 1 when off.</summary>
 public partial class OnOffToggleSave : Component
 {

@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Screens;
+
 /// <summary>
 /// Plays the settings row's entrance each time it opens: the rules only slide the row, and once opened it
 /// stays active while closed, so its entrance would otherwise play at the first opening only.

@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Screens;
+
 /// <summary>
 /// Gives the soft lights in front of the sky the sky's own material once the level has chosen it, so they
 /// share its colours and melt into it at their rims.

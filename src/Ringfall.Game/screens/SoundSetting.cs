@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Screens;
+
 /// <summary>The stored sound setting shared by the two kinds of sound toggle.</summary>
 internal static class SoundSetting
 {

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Ringfall.Game.Screens;
+
 public partial class UI
 {
     public void ShowRevivePopUp()

@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Screens;
+
 public partial class UI
 {
     public void SettingsClicked()

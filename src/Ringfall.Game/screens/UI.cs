@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Screens;
+
 /// <summary>
 /// The screens controller: the references to the screens, panels, icons and interface sounds, the
 /// scene-wide settings made at load, the progress bar while the screen is held, and the quit panel.

@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Screens;
+
 /// <summary>Fills an interface image with a two-pixel texture, so bilinear filtering draws a vertical gradient.</summary>
 public partial class gradientBG : Component
 {

@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Services;
+
 /// <summary>
 /// Hands this computer's leaderboard each run as it goes: at every death and at every finished level, the
 /// shown score and the level reached. A run starts where the shown score starts from 0 (the first scene, a

@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Services;
+
 /// <summary>A list of parameterless listeners set on the scene, invoked as a whole in the order they were added.</summary>
 public sealed class EventHook
 {

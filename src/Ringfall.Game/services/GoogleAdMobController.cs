@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Services;
+
 /// <summary>
 /// The game's one gateway to the advertising network: initialises it once per run, keeps a banner, an
 /// interstitial and a rewarded advert loaded, counts the level changes towards interstitials, shows the

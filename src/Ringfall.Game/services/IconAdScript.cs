@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Services;
+
 /// <summary>
 /// The cross-promotion icon: each scene load shows the next of the maker's other apps, and a press launches
 /// that app or, when it cannot be launched, opens its store page. Also owns the exception log: a listener,

@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Services;
+
 /// <summary>
 /// Button handlers for sharing a screenshot or the game's icon with a challenge message, and for rating
 /// the game in the store app. A share writes a PNG file, then hands it and the message to the share sheet.

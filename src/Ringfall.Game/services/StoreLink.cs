@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Services;
+
 /// <summary>The store links the game hands to the URL opener. Identifiers are URL-encoded, so a stray character cannot change the link.</summary>
 internal static class StoreLink
 {

@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Tower;
+
 /// <summary>
 /// The tower manager: draws a level set and sorts it into five bands, builds the tower for the stored level
 /// with its colour skin, turns it, reads the player's hold that drives the ball, and inserts a revive layer.

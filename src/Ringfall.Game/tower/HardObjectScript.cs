@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Tower;
+
 /// <summary>
 /// Swings its object between 0 and -rotMax degrees about its own vertical axis, at 50 degrees per second,
 /// turning from the angle the object had before its first swing: a layer keeps its place in the tower's twist.

@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Tower;
+
 /// <summary>One level set: its layer templates; the first doubles as the revive block.</summary>
 public class LevelS
 {

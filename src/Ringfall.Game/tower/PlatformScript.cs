@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Tower;
+
 /// <summary>Switches a list of glass colliders between trigger and solid, once each way.</summary>
 public partial class PlatformScript : Component
 {

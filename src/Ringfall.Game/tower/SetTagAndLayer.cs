@@ -1,3 +1,5 @@
+namespace Ringfall.Game.Tower;
+
 /// <summary>Gives its object a tag and a physics layer by name, at creation, at every enabling and before its first frame.</summary>
 public partial class SetTagAndLayer : Component
 {

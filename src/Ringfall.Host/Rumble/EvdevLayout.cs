@@ -32,7 +32,7 @@ internal static class EvdevLayout
     public static uint Name(int size) => Request(Read, size, 0x06);
 
     /// <summary>A rumble effect: no direction, trigger or delay; the id is -1 for a new one.</summary>
-    public static void WriteRumble(Span<byte> effect, short id, in Platform.RumbleRequest request)
+    public static void WriteRumble(Span<byte> effect, short id, in Platform.Services.RumbleRequest request)
     {
         effect[..EffectSize].Clear();
         BinaryPrimitives.WriteUInt16LittleEndian(effect, FfRumble);

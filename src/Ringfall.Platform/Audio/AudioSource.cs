@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Audio;
 
 /// <summary>
 /// Plays one named clip at a pitch; the host turns plays into sound. A looping source plays until it is

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Frame;
 
 /// <summary>The clocks of the frame loop. All values in seconds; written by the world at step 3 of a frame.</summary>
 public sealed class GameTime

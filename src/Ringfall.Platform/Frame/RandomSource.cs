@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Frame;
 
 /// <summary>Seedable uniform random numbers: a run with a given seed repeats every draw.</summary>
 public sealed class RandomSource

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Frame;
 
 /// <summary>The logical screen the game lays itself out on (the host scales it into its window).</summary>
 public sealed class ScreenInfo

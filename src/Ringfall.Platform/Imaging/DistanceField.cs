@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Imaging;
 
 /// <summary>
 /// Signed distance fields from anti-aliased coverage images (a glyph as the font rasteriser draws it): for every

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Imaging;
 
 /// <summary>
 /// Makes a picture no larger than a box: RGBA pixels in, RGB pixels out (top row first both). A picture that

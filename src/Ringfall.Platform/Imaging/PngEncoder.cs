@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Imaging;
 
 /// <summary>
 /// Writes PNG files: 8 bits per channel, truecolour (colour type 2) or truecolour with alpha (type 6), no

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Input;
 
 /// <summary>The two presses that have a length: the pointer, and a smash key (Space, a gamepad's A or right trigger).</summary>
 public enum PressSource : byte { Pointer, Smash }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Input;
 
 /// <summary>A key or gamepad event for the interface's keyboard focus, at most one a frame.</summary>
 public enum FocusKey : byte

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Log;
 
 /// <summary>
 /// The game's log. Every message goes to a text sink (stderr unless told otherwise), is counted,

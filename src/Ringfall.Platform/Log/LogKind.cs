@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Log;
 
 /// <summary>How bad a log message is. The numbers are stable: saved reports and listeners compare them.</summary>
 public enum LogKind

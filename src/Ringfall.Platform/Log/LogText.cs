@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Log;
 
 /// <summary>
 /// Text from outside the program (a flag's value, a path, a file's contents) made safe to print: every control

@@ -1,6 +1,6 @@
 using Ringfall.Platform.Physics;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Physics;
 
 /// <summary>
 /// A collider on a scene object: a shape in the object's own frame that follows the object's world placement.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Physics;
 
 /// <summary>A solid contact as the component on one of the two objects sees it.</summary>
 public readonly struct Contact

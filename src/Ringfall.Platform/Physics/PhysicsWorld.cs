@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Ringfall.Platform.Physics;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Physics;
 
 /// <summary>
 /// Hand-written physics for dynamic spheres against colliders that move with their objects. Fixed steps of

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Physics;
 
 /// <summary>
 /// A dynamic sphere body: velocity in world units per second, moved by the physics in fixed steps under the

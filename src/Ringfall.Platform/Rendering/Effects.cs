@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Rendering;
 
 /// <summary>
 /// A burst or stream of particles, drawn by the host from <see cref="Effect"/> (a look the host knows)

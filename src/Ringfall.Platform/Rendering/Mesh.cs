@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Rendering;
 
 /// <summary>
 /// Triangles in the object's own space. Front faces run clockwise seen from the viewer (the world is

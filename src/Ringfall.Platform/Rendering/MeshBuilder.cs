@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Rendering;
 
 /// <summary>Meshes of the collider shapes, so a drawn segment matches what the ball touches.</summary>
 public static class MeshBuilder

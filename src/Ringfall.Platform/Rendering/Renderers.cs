@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Rendering;
 
 /// <summary>Draws a mesh with a material at its object's world placement.</summary>
 public sealed partial class MeshRenderer : Component

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Rendering;
 
 /// <summary>A colour of four floats (red, green, blue, alpha) in 0..1.</summary>
 public readonly record struct Rgba(float R, float G, float B, float A = 1f)

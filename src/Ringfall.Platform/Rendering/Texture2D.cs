@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Rendering;
 
 public enum TextureWrap : byte { Repeat, Clamp }
 

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Scene;
 
 /// <summary>
 /// The objects and components of one clone, each original with its copy. The generated code of each

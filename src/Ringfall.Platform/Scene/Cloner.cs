@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Scene;
 
 /// <summary>
 /// Clones a template hierarchy: objects, placements and components' scene values. Component fields that

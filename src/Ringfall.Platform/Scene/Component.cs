@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Scene;
 
 /// <summary>
 /// A behaviour attached to a scene object. The engine calls its hooks on the main thread, in this order:

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Scene;
 
 /// <summary>The frame hooks a component class overrides: only those components join the frame's lists.</summary>
 [Flags]

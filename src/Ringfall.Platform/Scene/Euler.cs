@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Scene;
 
 /// <summary>Euler angles in degrees, applied about z, then x, then y (so a turn about y is the outermost).</summary>
 public static class Euler

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Scene;
 
 /// <summary>
 /// Physics layer names to numbers (0 to 31). "Default" is 0. An unknown name gives -1, as the engine

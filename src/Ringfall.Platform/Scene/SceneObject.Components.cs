@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Scene;
 
 public sealed partial class SceneObject
 {

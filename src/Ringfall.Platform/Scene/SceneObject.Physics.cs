@@ -1,7 +1,7 @@
 using System.Numerics;
 using Ringfall.Platform.Physics;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Scene;
 
 /// <summary>
 /// Bounds the physics uses to skip whole subtrees: an upright cylinder about the object's own y axis, in its

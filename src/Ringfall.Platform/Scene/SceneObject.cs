@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Scene;
 
 /// <summary>Where an object lives: a template outside the scene, the loaded scene, or gone.</summary>
 public enum ObjectPlace : byte { Template, Scene, Destroyed }

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Scene;
 
 /// <summary>The tags the project defines; objects may only take a defined tag.</summary>
 public static class Tags

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Scene;
 
 /// <summary>Settings a host gives the world when it creates it.</summary>
 public sealed class WorldOptions

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Sequences;
 
 /// <summary>A running timed sequence of a component. Pooled by the sequencer: do not keep it after it ended.</summary>
 public sealed class Sequence

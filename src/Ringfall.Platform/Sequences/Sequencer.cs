@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Sequences;
 
 /// <summary>
 /// Runs timed sequences and delayed calls against the world's clocks. Sequences resume at step 7 of the

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Sequences;
 
 public enum WaitKind : byte
 {

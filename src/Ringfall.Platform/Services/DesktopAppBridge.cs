@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services;
 
 /// <summary>
 /// The app bridge of a desktop. No other app can be started by its package name here, so the launch intent of

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services;
 
 /// <summary>
 /// The device services the game reaches, each an interface with an in-process stand-in. A host or a test

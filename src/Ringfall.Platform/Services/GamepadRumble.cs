@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services;
 
 /// <summary>
 /// Answers the game's vibration pulses with a short rumble on a connected gamepad; without one, nothing

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services;
 
 /// <summary>One opened gamepad that can rumble; disposing it stops its motors and lets it go.</summary>
 public interface IRumblePad : IDisposable

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services;
 
 /// <summary>The gamepads of the machine, as far as rumbling them needs.</summary>
 public interface IRumblePads

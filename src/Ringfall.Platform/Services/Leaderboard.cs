@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services;
 
 public interface ILeaderboard
 {

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services;
 
 /// <summary>Actions handed over from any thread, run on the main thread at the next frame's step 7.</summary>
 public sealed class MainThreadQueue

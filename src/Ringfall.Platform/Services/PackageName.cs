@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services;
 
 /// <summary>An app's package name as stores know it: dot-separated words of letters, digits and underscores, each starting with a letter.</summary>
 public static partial class PackageName

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services;
 
 /// <summary>
 /// A rumble for a gamepad: the strengths of its two motors (0 to 65535; the strong one is the big, slow

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services;
 
 /// <summary>The last frame the host drew, as 24-bit RGB pixels (top row first).</summary>
 public interface IScreenCapture

@@ -1,6 +1,6 @@
 using Microsoft.Win32.SafeHandles;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Storage;
 
 /// <summary>
 /// One game at a time on one data folder: an exclusive lock on a small file in the folder, held for the

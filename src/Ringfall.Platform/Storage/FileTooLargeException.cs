@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Storage;
 
 /// <summary>A file holds more than its reader allows (<see cref="Limit"/> bytes), so it is not read whole.</summary>
 public sealed class FileTooLargeException(string path, long? length, int limit)

@@ -2,7 +2,7 @@ using System.Security;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Storage;
 
 /// <summary>
 /// The player's saved settings and progress: 32-bit integers by name, kept in <c>prefs.json</c>.

@@ -1,6 +1,6 @@
 using Microsoft.Win32.SafeHandles;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Storage;
 
 /// <summary>
 /// The one way the game reads and writes its files.

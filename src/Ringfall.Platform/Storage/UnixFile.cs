@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Storage;
 
 /// <summary>
 /// The few file calls .NET does not offer on Unix: an open that neither waits for a FIFO's other end nor follows

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Storage;
 
 /// <summary>
 /// Where the game keeps its files, in the user's own folders only (never the shared temporary folder,

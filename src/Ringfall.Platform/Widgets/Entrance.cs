@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Widgets;
 
 /// <summary>
 /// Brings a widget and everything under it into view over a short span of real time, each time its object

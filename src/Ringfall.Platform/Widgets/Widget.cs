@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Widgets;
 
 /// <summary>
 /// Placement of an interface element inside its parent's rectangle (or the canvas), in reference pixels of

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Widgets;
 
 /// <summary>
 /// Keyboard and gamepad focus. The panel on top is the last full-screen raycast target in drawing order (a

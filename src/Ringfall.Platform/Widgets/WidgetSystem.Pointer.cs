@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Widgets;
 
 /// <summary>
 /// The interface as a layer of the input stack, over the game: a press that begins on a button or on a panel

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Widgets;
 
 /// <summary>
 /// Lays widgets out on the logical screen, turns presses into button clicks and keeps the interface's presses

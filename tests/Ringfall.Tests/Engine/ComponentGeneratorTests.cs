@@ -179,7 +179,7 @@ public class ComponentGeneratorTests
     {
         var options = new CSharpParseOptions(LanguageVersion.Latest);
         // The usings apart, so that the line numbers of a diagnostic are those of the source.
-        var usings = CSharpSyntaxTree.ParseText("global using System.Collections.Generic; global using Ringfall.Platform;", options);
+        var usings = CSharpSyntaxTree.ParseText("global using System.Collections.Generic; global using Ringfall.Platform.Physics; global using Ringfall.Platform.Scene; global using Ringfall.Platform.Sequences;", options);
         var tree = CSharpSyntaxTree.ParseText(source, options);
         var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!)
             .Split(Path.PathSeparator)

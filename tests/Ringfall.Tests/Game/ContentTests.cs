@@ -184,7 +184,7 @@ public class ContentTests
         using var dir = new TempDir();
         var path = CopyContent(dir);
         File.Delete(Path.Combine(path, "skins.json"));
-        var ex = Assert.Throws<ContentException>(() => GameSession.Start(new SessionOptions { ContentDirectory = path, Log = new Ringfall.Platform.GameLog { Echo = false } }));
+        var ex = Assert.Throws<ContentException>(() => GameSession.Start(new SessionOptions { ContentDirectory = path, Log = new Ringfall.Platform.Log.GameLog { Echo = false } }));
         Assert.Equal("skins.json", ex.File);
         Assert.Contains("cannot be read", ex.Problem);
     }

@@ -72,7 +72,7 @@ public class StoredStateTests
 
     private static void Store(string dir, params (string Key, int Value)[] values)
     {
-        using var prefs = new Ringfall.Platform.PreferenceStore(dir, new Ringfall.Platform.GameLog { Echo = false });
+        using var prefs = new Ringfall.Platform.Storage.PreferenceStore(dir, new Ringfall.Platform.Log.GameLog { Echo = false });
         foreach (var (key, value) in values) prefs.SetInt(key, value);
     }
 }

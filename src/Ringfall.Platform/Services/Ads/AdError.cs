@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services.Ads;
 
 /// <summary>Why a load or a show failed.</summary>
 public sealed record AdError(int Code, string Message)

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services.Ads;
 
 /// <summary>
 /// One background thread that raises advert events in the order they were queued, never on the caller's

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services.Ads;
 
 /// <summary>One advert request, made by <see cref="AdRequestBuilder"/>; an empty builder makes the plain request.</summary>
 public sealed class AdRequest

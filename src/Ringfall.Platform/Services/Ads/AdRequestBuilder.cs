@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services.Ads;
 
 /// <summary>Builds an <see cref="AdRequest"/>; each call returns the builder so calls can be chained.</summary>
 public sealed class AdRequestBuilder

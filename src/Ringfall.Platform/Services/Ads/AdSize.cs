@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services.Ads;
 
 /// <summary>A banner size in density-independent points (the host scales it to the window's width).</summary>
 public readonly record struct AdSize(int Width, int Height)

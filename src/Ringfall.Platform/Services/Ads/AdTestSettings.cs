@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services.Ads;
 
 /// <summary>
 /// The test-mode values of the build: ad units that always serve test adverts, the devices marked as test

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services.Ads;
 
 // The advertising service's one-line value types live together, so the folder lists the service's parts rather than a file per line.
 

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services.Ads;
 
 /// <summary>Who runs a full-screen advert while it is on screen.</summary>
 public enum AdvertPresentation : byte

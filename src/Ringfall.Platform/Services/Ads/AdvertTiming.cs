@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services.Ads;
 
 /// <summary>What the simulated network's delays (initialisation, loads) are counted in.</summary>
 public enum AdvertTiming : byte

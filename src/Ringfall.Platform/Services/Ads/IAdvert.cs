@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services.Ads;
 
 /// <summary>What every advert format has: its unit, a load, and the events of loading, opening and closing (raised on any thread).</summary>
 public interface IAdvert

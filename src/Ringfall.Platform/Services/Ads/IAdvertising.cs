@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services.Ads;
 
 /// <summary>
 /// The advertising service: one global configuration, initialisation, and the three advert formats.

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services.Ads;
 
 /// <summary>A banner: shown at its position once loaded, until hidden or destroyed.</summary>
 public interface IBannerAd : IAdvert

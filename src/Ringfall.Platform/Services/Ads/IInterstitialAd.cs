@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services.Ads;
 
 /// <summary>A full-screen advert between levels: load, show once, destroy.</summary>
 public interface IInterstitialAd : IAdvert

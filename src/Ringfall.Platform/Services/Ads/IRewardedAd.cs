@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services.Ads;
 
 /// <summary>A full-screen advert that pays a reward when it has run its course; closing it early pays nothing.</summary>
 public interface IRewardedAd : IAdvert

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services.Ads;
 
 /// <summary>Settings applied to every request once set with <see cref="IAdvertising.SetRequestConfiguration"/>.</summary>
 public sealed class RequestConfiguration

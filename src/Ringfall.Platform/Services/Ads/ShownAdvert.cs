@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services.Ads;
 
 /// <summary>
 /// The full-screen advert on screen, as the host draws it: its kind, how long it has run and must run, and a

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services.Ads;
 
 /// <summary>
 /// One advert of the simulated network, of any format. Loading takes the network's delay; showing puts a

@@ -1,4 +1,4 @@
-namespace Ringfall.Platform;
+namespace Ringfall.Platform.Services.Ads;
 
 /// <summary>
 /// An in-process advertising network: initialisation and loads complete after short delays, a load can be
