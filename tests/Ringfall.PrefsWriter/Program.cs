@@ -11,7 +11,7 @@ if (args.Length != 1)
 }
 
 var log = new GameLog();
-var store = new PreferenceStore(args[0], log);
+using var store = new PreferenceStore(args[0], log);
 if (log.WarningCount > 0) return 3; // the test reads the file itself; a warning here already means a bad file
 
 // Finish the round a kill broke off (SetInt skips keys already at that value), then go on.

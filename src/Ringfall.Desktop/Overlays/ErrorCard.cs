@@ -120,7 +120,7 @@ internal static class ErrorCard
     internal static List<string> Wrap(Font font, string message, float size, float width, int maxLines)
     {
         var lines = new List<string>();
-        foreach (var paragraph in message.Replace("\r", "").Split('\n'))
+        foreach (var paragraph in message.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
         {
             var line = new StringBuilder();
             foreach (var word in Pieces(paragraph))

@@ -48,6 +48,7 @@ internal sealed class WindowHost : IDisposable
     private readonly SoundBank _sounds = new();
     private Task<short[][]>? _audio;
     private readonly List<float> _frameMs;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "Disposed where the run ends, after the frame loop.")]
     private RunLogs? _logs;
     private SceneRenderer? _scene;
     private TextRenderer? _text;
@@ -261,6 +262,7 @@ internal sealed class WindowHost : IDisposable
             var input = _session.NextInput(human);
             _session.BeginFrame(dt, input);
 
+            // FrameStep.Draw: between the world's two halves, so that end-of-frame sequences see the drawn frame.
             DrawView(dt);
             TakeScreenshots();
 

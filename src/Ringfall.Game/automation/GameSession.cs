@@ -104,7 +104,7 @@ public sealed class GameSession
         return input;
     }
 
-    /// <summary>Steps 1 to 8 of a frame with the given input, then the run's counters.</summary>
+    /// <summary>The frame up to <see cref="FrameStep.Draw"/> with the given input, then the run's counters.</summary>
     public void BeginFrame(float frameTime, in InputFrame input)
     {
         bool levelEnding = UI.instance?.LoadingPopUp is { ActiveInHierarchy: true };

@@ -3,6 +3,7 @@ namespace Ringfall.Game.Ball;
 public partial class mc
 {
     /// <summary>Breaks the layer at the next index from a landing: burst, score, shattering, splash and bounce.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The sequencer owns the routine and disposes it when the sequence ends.")]
     public void ForceDestroy(SceneObject? layerOfTouchedSegment)
     {
         _ = layerOfTouchedSegment; // the next layer to pass is the one broken, whatever was touched

@@ -86,6 +86,7 @@ public partial class mc : BaseSceneManager<mc>
         UpdateObjects();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The sequencer owns the routine and disposes it when the sequence ends.")]
     protected override void OnFrame()
     {
         // The label is rewritten only when the score changed, so the frame allocates nothing.

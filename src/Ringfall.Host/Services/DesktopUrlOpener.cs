@@ -115,7 +115,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
     // Only a plain http(s) address without query or fragment may be configured as the store.
     private static bool IsWebStore(string address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp)
-        && u.Query.Length == 0 && u.Fragment.Length == 0 && !address.Contains('@');
+        && u.Query.Length == 0 && u.Fragment.Length == 0 && !address.Contains('@', StringComparison.Ordinal);
 
     private static bool StartProcess(ProcessStartInfo psi)
     {

@@ -151,7 +151,7 @@ internal sealed class CommandLine
             foreach (var f in Flags)
                 if (f.Rule is { } rule && rule.Contains("number", StringComparison.Ordinal))
                     sb.Append("  ").Append(Synopsis(f).PadRight(width + 2)).Append(rule).Append('\n');
-            sb.Append($"Exit codes: 0 done, 1 the game could not start, 2 no display, 3 another game is using the data folder, {UsageError} bad command line, {CannotWrite} an output cannot be written.");
+            sb.Append(CultureInfo.InvariantCulture, $"Exit codes: 0 done, 1 the game could not start, 2 no display, 3 another game is using the data folder, {UsageError} bad command line, {CannotWrite} an output cannot be written.");
             return sb.ToString();
         }
     }

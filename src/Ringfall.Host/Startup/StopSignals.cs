@@ -14,6 +14,7 @@ internal sealed class StopSignals : IDisposable
     private static volatile bool s_requested;
     private readonly PosixSignalRegistration[] _registrations;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "Kept in _registrations and disposed with this.")]
     private StopSignals()
     {
         _registrations =

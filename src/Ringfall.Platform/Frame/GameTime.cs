@@ -1,6 +1,8 @@
 namespace Ringfall.Platform.Frame;
 
-/// <summary>The clocks of the frame loop. All values in seconds; written by the world at step 3 of a frame.</summary>
+/// <summary>
+/// The clocks of the frame loop. All values in seconds; written by the world at <see cref="FrameStep.Clocks"/>.
+/// </summary>
 public sealed class GameTime
 {
     /// <summary>Length of one physics step, in seconds of game time (a project value).</summary>

@@ -78,7 +78,7 @@ public sealed class PointerInput : IInputLayer
 
     /// <summary>
     /// Who owns each press and key, topmost first: the host's overlays (pushed on top), the interface's widgets,
-    /// and the game at the bottom. Routed at step 4 of every frame.
+    /// and the game at the bottom. Routed at <see cref="FrameStep.Input"/> of every frame.
     /// </summary>
     public InputStack Layers { get; } = new();
 
@@ -100,7 +100,9 @@ public sealed class PointerInput : IInputLayer
     /// <summary>The frame as the host delivered it, before the layers took their part.</summary>
     public InputFrame Raw { get; private set; }
 
-    /// <summary>Step 4 of the frame: the frame goes through the layers, and what reached the game is its view.</summary>
+    /// <summary>
+    /// <see cref="FrameStep.Input"/>: the frame goes through the layers, and what reached the game is its view.
+    /// </summary>
     internal void Route(in InputFrame f)
     {
         Raw = f;

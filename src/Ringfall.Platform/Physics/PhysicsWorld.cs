@@ -57,7 +57,7 @@ public sealed class PhysicsWorld
     /// <summary>Physics steps run since the world started.</summary>
     public long StepCount => _stepId;
 
-    /// <summary>Step 5 of the frame: as many fixed steps as the accumulated frame time allows.</summary>
+    /// <summary><see cref="FrameStep.Physics"/>: as many fixed steps as the accumulated frame time allows.</summary>
     internal void Advance(float frameTime)
     {
         float step = _world.Time.PhysicsStep;

@@ -51,7 +51,7 @@ public sealed class Material
 
     private static string? ShaderName(string source)
     {
-        int q0 = source.IndexOf('"');
+        int q0 = source.IndexOf('"', StringComparison.Ordinal);
         if (q0 < 0) return null;
         int q1 = source.IndexOf('"', q0 + 1);
         return q1 > q0 ? source[(q0 + 1)..q1] : null;

@@ -10,32 +10,34 @@ public sealed partial class World
     // ------------------------------------------------------------ the frame
 
     /// <summary>
-    /// Steps 1 to 8 of a frame: pending scene load, start-up steps, clocks, input, physics, frame steps,
-    /// due timed sequences and delayed calls, after-frame steps. The host draws after this and then calls
-    /// <see cref="EndFrame"/>.
+    /// The frame from <see cref="FrameStep.SceneLoad"/> to <see cref="FrameStep.AfterFrame"/>. The host draws after
+    /// this (<see cref="FrameStep.Draw"/>) and then calls <see cref="EndFrame"/>.
     /// </summary>
     public void BeginFrame(float realFrameTime, in InputFrame input)
     {
         Current = this;
         Audio.BeginFrame();
-        if (_pendingScene is not null) LoadPendingScene();
-        RunPendingStarts();
-        Time.Advance(realFrameTime);
-        Input.Route(input);
+        if (_pendingScene is not null) LoadPendingScene(); // FrameStep.SceneLoad
+        RunPendingStarts();                                // FrameStep.Starts
+        Time.Advance(realFrameTime);                       // FrameStep.Clocks
+        Input.Route(input);                                // FrameStep.Input
         Widgets.FollowFocus();
-        Physics.Advance(Time.FrameTime);
-        RunList(_frameList, Hook.Frame);
-        Sequences.ResumeFrame();
+        Physics.Advance(Time.FrameTime);                   // FrameStep.Physics
+        RunList(_frameList, Hook.Frame);                   // FrameStep.EveryFrame
+        Sequences.ResumeFrame();                           // FrameStep.Sequences
         Services.MainThread.RunAll(this);
-        RunList(_afterFrameList, Hook.AfterFrame);
+        RunList(_afterFrameList, Hook.AfterFrame);         // FrameStep.AfterFrame
     }
 
-    /// <summary>Steps 10 and 11: end-of-frame sequences, then the objects destroyed during the frame; then the frame's saves are handed to the preference store's writer.</summary>
+    /// <summary>
+    /// <see cref="FrameStep.EndOfFrame"/> and <see cref="FrameStep.Destroyed"/>, after the host has drawn; then the
+    /// frame's saves are handed to the preference store's writer.
+    /// </summary>
     public void EndFrame()
     {
         FrameDrawn?.Invoke();
-        Sequences.ResumeEndOfFrame();
-        FlushDestroyed();
+        Sequences.ResumeEndOfFrame();                      // FrameStep.EndOfFrame
+        FlushDestroyed();                                  // FrameStep.Destroyed
         // The frame's saves go to the disk together, off this thread.
         Prefs.Commit();
     }

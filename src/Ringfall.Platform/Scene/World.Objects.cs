@@ -157,7 +157,7 @@ public sealed partial class World
         for (int i = 0; i < o.ChildCount; i++) MarkPending(o.GetChild(i));
     }
 
-    /// <summary>Step 11: objects destroyed during the frame go now.</summary>
+    /// <summary><see cref="FrameStep.Destroyed"/>: objects destroyed during the frame go now.</summary>
     internal void FlushDestroyed()
     {
         if (_pendingDestroy.Count == 0) return;

@@ -1,9 +1,10 @@
 namespace Ringfall.Platform.Sequences;
 
 /// <summary>
-/// Runs timed sequences and delayed calls against the world's clocks. Sequences resume at step 7 of the
-/// frame (next frame, game or real seconds) or at step 10 (end of frame). A sequence's first step runs inside
-/// the call that starts it. A sequence that throws is logged and ends; one whose component is destroyed ends.
+/// Runs timed sequences and delayed calls against the world's clocks. Sequences resume at
+/// <see cref="FrameStep.Sequences"/> (next frame, game or real seconds) or at <see cref="FrameStep.EndOfFrame"/>.
+/// A sequence's first step runs inside the call that starts it. A sequence that throws is logged and ends; one
+/// whose component is destroyed ends.
 /// </summary>
 public sealed class Sequencer
 {
@@ -62,7 +63,10 @@ public sealed class Sequencer
         return false;
     }
 
-    /// <summary>Step 7: sequences waiting for the next frame or for seconds that are over, then due delayed calls.</summary>
+    /// <summary>
+    /// <see cref="FrameStep.Sequences"/>: sequences waiting for the next frame or for seconds that are over, then due
+    /// delayed calls.
+    /// </summary>
     internal void ResumeFrame()
     {
         long frame = _world.Time.FrameCount;
@@ -86,7 +90,7 @@ public sealed class Sequencer
         Compact();
     }
 
-    /// <summary>Step 10: sequences waiting for the end of the frame.</summary>
+    /// <summary><see cref="FrameStep.EndOfFrame"/>: sequences waiting for the end of the frame.</summary>
     internal void ResumeEndOfFrame()
     {
         if (_endOfFrameWaiting == 0) return;

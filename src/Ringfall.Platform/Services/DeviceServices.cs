@@ -164,6 +164,6 @@ public sealed class ScriptedAppBridge : IAppBridge
 
     public void Release(object? handle)
     {
-        if (handle is null) throw new NullReferenceException("Cannot release an absent bridge handle.");
+        if (handle is null) throw new ArgumentNullException(nameof(handle), "Cannot release an absent bridge handle.");
     }
 }

@@ -1,6 +1,8 @@
 namespace Ringfall.Platform.Services;
 
-/// <summary>Actions handed over from any thread, run on the main thread at the next frame's step 7.</summary>
+/// <summary>
+/// Actions handed over from any thread, run on the main thread at the next frame's <see cref="FrameStep.Sequences"/>.
+/// </summary>
 public sealed class MainThreadQueue
 {
     private readonly object _gate = new();

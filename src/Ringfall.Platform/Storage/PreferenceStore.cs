@@ -32,6 +32,7 @@ public sealed class PreferenceStore : IDisposable
     private readonly Func<DateTime> _now;
     private readonly Action<string, byte[]> _write;
     private readonly string? _directory;
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "The writer may still wait on it after Dispose's timed join; without its wait handle it holds nothing to free.")]
     private readonly SemaphoreSlim _wake = new(0, 1);
     private Thread? _writer;
     private long _version, _committedVersion, _writtenVersion;

@@ -107,7 +107,7 @@ public static class UserFolders
     // Inside double quotes the shell takes a backslash before $ ` " \ as an escape, and keeps any other.
     private static string Unquote(string quoted)
     {
-        if (!quoted.Contains('\\')) return quoted;
+        if (!quoted.Contains('\\', StringComparison.Ordinal)) return quoted;
         var sb = new StringBuilder(quoted.Length);
         for (int i = 0; i < quoted.Length; i++)
         {

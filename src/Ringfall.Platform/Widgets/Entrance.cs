@@ -4,8 +4,10 @@ namespace Ringfall.Platform.Widgets;
 /// Brings a widget and everything under it into view over a short span of real time, each time its object
 /// becomes active: the host draws the subtree at <see cref="Alpha"/>, scaled by <see cref="Scale"/> about the
 /// widget's centre. With <see cref="LeaveSeconds"/> the host also keeps drawing the subtree for that long after
-/// the object is hidden, fading out. Nothing else changes: the layout and the pointer see the widget where it
-/// ends up, the object counts as shown from the first frame and as gone from the frame it is hidden.
+/// the object is hidden, fading out. The layout and the pointer see the widget where it ends up, and the object
+/// counts as shown from the first frame and as gone from the frame it is hidden; only while an entrance from
+/// nothing has not begun (its delay, a <see cref="Hold"/>) do the buttons of the subtree, not drawn yet, take
+/// no press and no key.
 /// </summary>
 public sealed partial class Entrance : Component
 {

@@ -48,6 +48,19 @@ public sealed partial class WidgetSystem
         return null;
     }
 
+    /// <summary>Whether the panel on top (as the last scan found it) has a "no" button that its entrance has not drawn yet.</summary>
+    private bool CancelNotYetShown() => _modal is not null && HidesCancel(_modal.SceneObject);
+
+    private static bool HidesCancel(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return false;
+        if (o.GetComponent<Button>() is { Enabled: true, Interactable: true } b && (b.IsCancel || b.IsCancelWhen?.Invoke() == true) && !Shows(b))
+            return true;
+        for (int i = 0; i < o.ChildCount; i++)
+            if (HidesCancel(o.GetChild(i))) return true;
+        return false;
+    }
+
     /// <summary>Whether the panel on top keeps presses from the game (a key has no position to hit-test).</summary>
     private bool ModalCaptures()
     {
@@ -96,7 +109,7 @@ public sealed partial class WidgetSystem
 
     private void CollectButtons(SceneObject o)
     {
-        if (!o.ActiveInHierarchy) return;
+        if (!o.ActiveInHierarchy || NotYetShown(o)) return;
         var b = o.GetComponent<Button>();
         if (b is not null && b.Enabled && b.Interactable && OnScreen(ScreenRect(b))) _scope.Add(b);
         for (int i = 0; i < o.ChildCount; i++) CollectButtons(o.GetChild(i));

@@ -89,8 +89,11 @@ public sealed partial class WidgetSystem : IInputLayer
         switch (key)
         {
             case InputKey.Back:
-                if (FocusCancel() is not { } cancel) return false;
-                // The back key on a panel is its "no": the game does not see it.
+                // The back key on a panel is its "no": the game does not see it. While the panel's entrance has
+                // not drawn that "no" yet (the death's beat before the revive offer), the key is still the panel's
+                // and does nothing: reaching the game, it would open the quit panel over an offer that counts down
+                // under it.
+                if (FocusCancel() is not { } cancel) return CancelNotYetShown();
                 cancel.Click();
                 return true;
             case InputKey.Next: MoveFocus(1); return true;

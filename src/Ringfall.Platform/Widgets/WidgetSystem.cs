@@ -4,7 +4,7 @@ namespace Ringfall.Platform.Widgets;
 
 /// <summary>
 /// Lays widgets out on the logical screen, turns presses into button clicks and keeps the interface's presses
-/// from the game (its layer of the input stack, routed at step 4 of the frame), and moves the keyboard focus
+/// from the game (its layer of the input stack, routed at <see cref="FrameStep.Input"/>), and moves the keyboard focus
 /// between a panel's buttons.
 /// </summary>
 public sealed partial class WidgetSystem
@@ -108,13 +108,32 @@ public sealed partial class WidgetSystem
         return hit;
     }
 
-    /// <summary>A press on a widget goes to the nearest button on its object or above it (an icon inside a button).</summary>
+    /// <summary>
+    /// Whether the object is active but its entrance has not begun to draw it (a panel waiting out a moment on
+    /// screen, a card behind its shade). Its buttons take no press and no key until the player can see them; the
+    /// panel is still modal, so nothing under it gets the press instead.
+    /// </summary>
+    private static bool NotYetShown(SceneObject o) => o.GetComponent<Entrance>() is { Enabled: true } e && e.Alpha <= 0f;
+
+    /// <summary>Whether the widget is active and drawn: no entrance on its object or above it still keeps it from view.</summary>
+    public static bool Shows(Widget w)
+    {
+        if (w.IsDestroyed || !w.SceneObject.ActiveInHierarchy) return false;
+        for (var o = w.SceneObject; o is not null; o = o.Parent)
+            if (NotYetShown(o)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A press on a widget goes to the nearest button on its object or above it (an icon inside a button), once
+    /// that button is drawn.
+    /// </summary>
     private static Button? OwnerButton(Widget? hit)
     {
         for (var o = hit?.SceneObject; o is not null; o = o.Parent)
         {
             var b = o.GetComponent<Button>();
-            if (b is not null && b.Enabled) return b;
+            if (b is not null && b.Enabled) return Shows(b) ? b : null;
         }
         return null;
     }

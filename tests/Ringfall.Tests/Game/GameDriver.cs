@@ -82,15 +82,26 @@ internal sealed class GameDriver : IDisposable
     /// <summary>A smash key (Space, a gamepad's A) held down.</summary>
     public bool SmashDown { get; set; }
 
-    /// <summary>Clicks a button found by name through the pointer: a press frame and a release frame on it.</summary>
+    /// <summary>
+    /// Clicks a button found by name through the pointer, as a player would once it is drawn (frames run while
+    /// its panel's entrance still hides it): a press frame and a release frame on it.
+    /// </summary>
     public void Click(string buttonName)
     {
-        var b = FindButton(buttonName) ?? throw new InvalidOperationException($"No active button '{buttonName}'.");
+        var b = WaitUntilShown(buttonName);
         var keep = Pointer;
         Pointer = b.ScreenRect.Center;
         Press(); Frame();
         Release(); Frame();
         Pointer = keep;
+    }
+
+    /// <summary>Runs frames until the active button of that name is drawn (its panel's entrance has begun).</summary>
+    public Button WaitUntilShown(string buttonName)
+    {
+        var b = FindButton(buttonName) ?? throw new InvalidOperationException($"No active button '{buttonName}'.");
+        if (!RunUntil(() => WidgetSystem.Shows(b), 120)) throw new InvalidOperationException($"Button '{buttonName}' never came into view.");
+        return b;
     }
 
     /// <summary>Clicks the button if it is showing now; false when it is not.</summary>

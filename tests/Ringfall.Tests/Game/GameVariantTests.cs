@@ -33,6 +33,7 @@ public class GameVariantTests
         d.StartPlaying();
         LevelFlowTests.PlayToFinish(d);
 
+        d.WaitUntilShown("Next Level Button");
         int loads = d.World.SceneLoads;
         var camera = MainCamera.Instance.SceneObject;
         float before = camera.Position.Y;

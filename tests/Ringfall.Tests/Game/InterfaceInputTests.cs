@@ -133,7 +133,7 @@ public class InterfaceInputTests
         d.Frame();
         Assert.Equal(0, d.Tower.isMouseDown);
 
-        var next = d.FindButton("Next Level Button")!;
+        var next = d.WaitUntilShown("Next Level Button");
         d.Pointer = next.ScreenRect.Center;
         d.Press();
         d.Frames(5);
@@ -188,6 +188,106 @@ public class InterfaceInputTests
         Assert.Equal(running + 1, d.World.Sequences.RunningCount); // one revive countdown
         d.Frames(5);
         Assert.Equal(1, ball.deathAudio.PlayCount);
+    }
+
+    [Theory]
+    [InlineData("click")]
+    [InlineData("enter")]
+    public void The_death_panels_take_no_press_and_no_key_before_their_entrance_draws_them(string input)
+    {
+        using var d = new GameDriver();
+        var ads = d.UseScriptedAdverts();
+        var rewarded = ads.Of(AdFormat.Rewarded)[^1];
+        rewarded.IsLoaded = true;
+        d.StartPlaying();
+        var ball = d.Ball;
+        var ui = d.Screens;
+        Die(d);
+        Assert.True(ui.revivePopUpPanel!.ActiveInHierarchy);
+        var death = ball.SceneObject.GetComponent<DeathLook>()!;
+        d.Pointer = d.FindButton("Revive Button")!.ScreenRect.Center;
+        int clicks = ui.clickAudio!.PlayCount;
+
+        void Act()
+        {
+            if (input == "click") { d.Press(); d.Frame(); d.Release(); d.Frame(); }
+            else { d.Key(FocusKey.Confirm); d.Frame(); }
+        }
+
+        // Where the invisible REVIVE sits, a player's press during the death's beat reaches nothing.
+        int tries = 0;
+        while (death.InBeat)
+        {
+            Act();
+            tries++;
+        }
+        Assert.True(tries >= 5, $"only {tries} tries in the beat");
+        Assert.Equal((0, clicks, false), (rewarded.ShowCount, ui.clickAudio.PlayCount, ui.AwaitingAdvert));
+
+        // Once the card has come in, the same press is the REVIVE the player sees.
+        d.Frames(30);
+        Act();
+        Assert.Equal((1, clicks + 1), (rewarded.ShowCount, ui.clickAudio.PlayCount));
+    }
+
+    // A deadly volume on the playing ball: it dies in the next frame.
+    private static void Die(GameDriver d)
+    {
+        var volume = d.World.CreateObject("Deadly");
+        volume.Tag = "Fail";
+        volume.Position = d.Ball.SceneObject.Position;
+        var c = volume.AddComponent<Collider>();
+        c.Shape = ShapeDesc.Sphere(3f, Vector3.Zero);
+        c.IsTrigger = true;
+        d.Frame();
+        Assert.False(d.Ball.isActive);
+    }
+
+    [Fact]
+    public void The_back_key_in_the_deaths_beat_opens_no_quit_panel_over_the_offer_and_once_it_shows_is_its_no_thanks()
+    {
+        using var d = new GameDriver();
+        d.UseScriptedAdverts().Of(AdFormat.Rewarded)[^1].IsLoaded = true;
+        d.StartPlaying();
+        var ui = d.Screens;
+        Die(d);
+        var death = d.Ball.SceneObject.GetComponent<DeathLook>()!;
+
+        int tries = 0;
+        while (death.InBeat)
+        {
+            d.Back();
+            d.Frame();
+            tries++;
+        }
+        Assert.True(tries >= 5, $"only {tries} tries in the beat");
+        // Nothing the player could see answered: no quit panel, the offer still counting.
+        Assert.False(ui.panel_quitGame!.ActiveInHierarchy);
+        Assert.True(ui.revivePopUpPanel!.ActiveInHierarchy);
+        Assert.False(d.Ball.restartMenu!.ActiveInHierarchy);
+
+        d.Frames(30);
+        d.Back();
+        d.Frame();
+        Assert.False(ui.panel_quitGame.ActiveInHierarchy);
+        Assert.False(ui.revivePopUpPanel.ActiveInHierarchy);
+        Assert.True(d.Ball.restartMenu.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_level_complete_button_takes_no_press_while_the_finish_holds_the_card_back()
+    {
+        using var d = new GameDriver();
+        d.StartPlaying();
+        d.Screens.TapToNextLevelPopUp!.SetActive(true);
+        d.Pointer = d.FindButton("Next Level Button")!.ScreenRect.Center;
+        d.Press(); d.Frame(); d.Release(); d.Frame();
+        d.Key(FocusKey.Confirm); d.Frame();
+        Assert.False(d.Screens.LoadingPopUp!.ActiveInHierarchy);
+
+        d.Frames(60);
+        d.Press(); d.Frame(); d.Release(); d.Frame();
+        Assert.True(d.Screens.LoadingPopUp.ActiveInHierarchy);
     }
 
     [Fact]
@@ -251,21 +351,21 @@ public class InterfaceInputTests
 
         var quit = d.Screens.panel_quitGame!;
         d.Back();
-        d.Frame();
+        d.Frames(30); // the card in view
         Assert.True(quit.ActiveInHierarchy);
         d.Back();
         d.Frame();
         Assert.False(quit.ActiveInHierarchy); // the back key on the quit panel is its NO
 
         d.Back();
-        d.Frame();
+        d.Frames(30);
         d.Key(FocusKey.Confirm);
         d.Frame();
         Assert.False(quit.ActiveInHierarchy); // Enter presses NO until the focus moves
         Assert.False(d.World.QuitRequested);
 
         d.Back();
-        d.Frame();
+        d.Frames(30);
         d.Key(FocusKey.Next);
         d.Frame();
         Assert.Equal("Yes Button", d.World.Widgets.Focused!.SceneObject.Name);
@@ -314,6 +414,7 @@ public class InterfaceInputTests
         using var d = new GameDriver();
         d.StartPlaying();
         Show(d, panel);
+        d.Frames(60); // its entrance drawn
         int skins = Base.levelSkinChange, clicks = d.Screens.clickAudio!.PlayCount;
         d.Key(FocusKey.Confirm);
         d.Frame();
