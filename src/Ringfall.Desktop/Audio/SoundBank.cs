@@ -63,14 +63,16 @@ internal sealed unsafe class SoundBank : IDisposable
 
     public bool Ready => _deviceOpen && (_clips.Count > 0 || _loops.Count > 0);
 
-    /// <summary>Tells the game the clips' lengths, opens the audio device if there is one and loads the clips into it.</summary>
-    public void Load(World world, short[][] made)
+    /// <summary>
+    /// Opens the audio device if there is one and loads the clips into it. Needs neither the window nor the game,
+    /// so it runs on a worker while the window opens (a sound server can take tens of milliseconds to answer).
+    /// </summary>
+    public void Open(short[][] made)
     {
         var clips = ToneSynth.Clips;
-        for (int i = 0; i < clips.Length; i++) world.Audio.SetLength(clips[i], made[i].Length / (float)ToneSynth.SampleRate);
-
-        // raylib reports a missing device with several lines of its own; keep them out and say it once.
-        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        // raylib reports a missing device with several lines of its own; keep them out and say it once. Only
+        // this thread's lines: the window may be opening on another one meanwhile, and its warnings count.
+        RaylibLog.SilenceThisThread(true);
         AlsaQuiet.Begin();
         try
         {
@@ -80,7 +82,7 @@ internal sealed unsafe class SoundBank : IDisposable
         finally
         {
             AlsaQuiet.End();
-            Raylib.SetTraceLogLevel(RaylibLog.Level);
+            RaylibLog.SilenceThisThread(false);
         }
         if (!_deviceOpen)
         {
@@ -95,6 +97,13 @@ internal sealed unsafe class SoundBank : IDisposable
         s_limiter = new PeakLimiter(ToneSynth.SampleRate);
         Raylib.AttachAudioMixedProcessor(&Limit);
         _sinceOpen.Start();
+    }
+
+    /// <summary>Tells the game the clips' lengths, with or without a device.</summary>
+    public static void TellLengths(World world, short[][] made)
+    {
+        var clips = ToneSynth.Clips;
+        for (int i = 0; i < clips.Length; i++) world.Audio.SetLength(clips[i], made[i].Length / (float)ToneSynth.SampleRate);
     }
 
     /// <summary>

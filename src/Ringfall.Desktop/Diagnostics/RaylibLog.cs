@@ -14,8 +14,10 @@ internal static unsafe partial class RaylibLog
     private const int MessageBytes = 1024;
     private static TraceLogLevel s_level = TraceLogLevel.Warning;
 
-    /// <summary>The lowest level shown; a section that silences raylib restores it afterwards.</summary>
-    public static TraceLogLevel Level => s_level;
+    [ThreadStatic] private static bool t_silenced;
+
+    /// <summary>Drops the lines raylib writes from this thread until called again with false; other threads' lines still show.</summary>
+    public static void SilenceThisThread(bool silenced) => t_silenced = silenced;
 
     /// <summary>Installs the callback; call before the window opens, so its start-up lines come here too.</summary>
     public static void Install(bool verbose)
@@ -32,7 +34,7 @@ internal static unsafe partial class RaylibLog
         // Nothing may escape into native code: it would end the process.
         try
         {
-            if (level < (int)s_level) return;
+            if (level < (int)s_level || t_silenced) return;
             Terminal.Error($"raylib: {Name(level)}: {Format(format, args)}");
         }
         catch (Exception)

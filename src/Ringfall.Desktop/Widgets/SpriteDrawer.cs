@@ -45,6 +45,7 @@ internal sealed class SpriteDrawer
         if (c.A == 0 || r.Width <= 0f || r.Height <= 0f) return;
         float fill = method == FillMethod.None ? 1f : amount;
         if (fill <= 0f) return;
+        _text.FlushIfOverlaps(Reach(r));
         sprite ??= "rect";
         switch (sprite)
         {
@@ -237,6 +238,7 @@ internal sealed class SpriteDrawer
         float s = MathF.Min(r.Width, r.Height);
         Raylib.DrawRing(o, s * 0.36f, s * 0.44f, 0f, 360f, 36, c);
         _text.DrawString("AD", new RectF(o.X - s * 0.4f, o.Y - s * 0.25f, s * 0.8f, s * 0.5f), s * 0.32f, c, shadow: false);
+        _text.Flush(); // the stroke crosses the letters
         Raylib.DrawLineEx(o + Dir(225f) * s * 0.4f, o + Dir(45f) * s * 0.4f, s * 0.08f, c);
         _stats.Calls += 2;
     }
@@ -549,6 +551,14 @@ internal sealed class SpriteDrawer
     }
 
     // ------------------------------------------------------------ helpers
+
+    // Where a sprite's shapes can reach beyond its rectangle: a card's shadow (16 units below, 6 aside), the
+    // wheel's pointer (a twenty-fifth of its size above), with room to spare.
+    private static RectF Reach(RectF r)
+    {
+        float m = 0.1f * MathF.Max(r.Width, r.Height) + 18f;
+        return new RectF(r.X - m, r.Y - m, r.Width + 2f * m, r.Height + 2f * m);
+    }
 
     private static RectF Inset(RectF r, float k) => new(r.X + r.Width * k, r.Y + r.Height * k, r.Width * (1f - 2f * k), r.Height * (1f - 2f * k));
 

@@ -9,9 +9,11 @@ namespace Ringfall.Desktop.Widgets;
 
 /// <summary>
 /// Text in the bundled font, from one distance-field atlas (<see cref="DistanceFieldFont"/>) drawn through the
-/// <see cref="TextShader"/>: one quad a glyph and one draw a label, with its outline or shadow, at any size and
-/// sharp at the size shown. Each label keeps its glyphs and measurements, made again only when its text
-/// changes, so drawing allocates nothing.
+/// <see cref="TextShader"/>: one quad a glyph, with its outline or shadow, at any size and sharp at the size
+/// shown. Each label keeps its glyphs and measurements, made again only when its text changes, so drawing
+/// allocates nothing. While <see cref="Deferring"/>, labels wait and go out together in one draw: a change of
+/// shader ends the rasteriser's batch, twice a label when each went out alone. What is drawn after a waiting
+/// label asks <see cref="FlushIfOverlaps"/> first, so nothing drawn later ends up under a label it covered.
 /// </summary>
 internal sealed unsafe class TextRenderer : IDisposable
 {
@@ -31,6 +33,21 @@ internal sealed unsafe class TextRenderer : IDisposable
     private bool _loaded;
     private int _sweep;
 
+    // The labels waiting to be drawn: their glyph quads (x0 y0 x1 y1 u0 v0 u1 v1 a glyph) and, a label each,
+    // its colour, effect and the rectangle its quads cover.
+    private float[] _quads = new float[8 * 256];
+    private int _quadCount;
+    private Pending[] _pending = new Pending[32];
+    private int _pendingCount;
+
+    private struct Pending
+    {
+        public int FirstQuad, QuadCount;
+        public Color Colour;
+        public float Effect;
+        public float MinX, MinY, MaxX, MaxY;
+    }
+
     /// <summary>A text ready to draw: its glyphs (<see cref="NewLine"/> between lines) and its size in ems.</summary>
     private sealed class Prepared
     {
@@ -45,6 +62,9 @@ internal sealed unsafe class TextRenderer : IDisposable
     public TextRenderer(DrawStats stats) { _stats = stats; }
 
     public bool Loaded => _loaded;
+
+    /// <summary>While set, labels wait for <see cref="Flush"/> (or a later draw over them) instead of going out one by one.</summary>
+    public bool Deferring { get; set; }
 
     /// <summary>
     /// Rasterises the font's glyphs into a distance-field atlas: work for the processor only (no OpenGL), so it
@@ -242,12 +262,11 @@ internal sealed unsafe class TextRenderer : IDisposable
         float effect = 1f + (shadow ? 1f : 0f) + (outline ? 2f : 0f);
         float texel = pixelSize / DistanceFieldFont.EmTexels;
         float u = 1f / _font.AtlasWidth, v = 1f / _font.AtlasHeight;
-        // The shapes drawn so far go out with raylib's shader, this label with its own.
-        Raylib.BeginShaderMode(_shader.Shader);
-        Rlgl.CheckRenderBatchLimit(4 * p.Count);
-        Rlgl.SetTexture(_atlas.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        EnsureRoom(p.Count);
+        ref var label = ref _pending[_pendingCount++];
+        label = new Pending { FirstQuad = _quadCount, Colour = colour, Effect = effect, MinX = float.MaxValue, MinY = float.MaxValue, MaxX = float.MinValue, MaxY = float.MinValue };
+        var q = _quads;
+        int at = 8 * _quadCount;
         float penX = x, top = y;
         for (int i = 0; i < p.Count; i++)
         {
@@ -263,16 +282,69 @@ internal sealed unsafe class TextRenderer : IDisposable
             {
                 float x0 = penX + g.OffsetX * pixelSize, y0 = top + g.OffsetY * pixelSize;
                 float x1 = x0 + g.Width * texel, y1 = y0 + g.Height * texel;
-                float u0 = g.AtlasX * u, v0 = g.AtlasY * v, u1 = (g.AtlasX + g.Width) * u, v1 = (g.AtlasY + g.Height) * v;
+                q[at] = x0; q[at + 1] = y0; q[at + 2] = x1; q[at + 3] = y1;
+                q[at + 4] = g.AtlasX * u; q[at + 5] = g.AtlasY * v; q[at + 6] = (g.AtlasX + g.Width) * u; q[at + 7] = (g.AtlasY + g.Height) * v;
+                at += 8;
+                label.MinX = MathF.Min(label.MinX, x0); label.MinY = MathF.Min(label.MinY, y0);
+                label.MaxX = MathF.Max(label.MaxX, x1); label.MaxY = MathF.Max(label.MaxY, y1);
+            }
+            penX += g.Advance * pixelSize;
+        }
+        label.QuadCount = at / 8 - _quadCount;
+        _quadCount = at / 8;
+        if (label.QuadCount == 0) _pendingCount--;
+        else if (!Deferring) Flush();
+    }
+
+    private void EnsureRoom(int glyphs)
+    {
+        if (_pendingCount == _pending.Length) Array.Resize(ref _pending, 2 * _pending.Length);
+        if (8 * (_quadCount + glyphs) > _quads.Length) Array.Resize(ref _quads, Math.Max(2 * _quads.Length, 8 * (_quadCount + glyphs)));
+    }
+
+    /// <summary>Draws the waiting labels now if any of them reaches into <paramref name="r"/> (logical units): what is drawn there next goes over them.</summary>
+    public void FlushIfOverlaps(RectF r)
+    {
+        for (int i = 0; i < _pendingCount; i++)
+        {
+            ref readonly var l = ref _pending[i];
+            if (l.MinX < r.X + r.Width && l.MaxX > r.X && l.MinY < r.Y + r.Height && l.MaxY > r.Y)
+            {
+                Flush();
+                return;
+            }
+        }
+    }
+
+    /// <summary>Draws the waiting labels, in the order they came, in one draw with the text shader.</summary>
+    public void Flush()
+    {
+        if (_pendingCount == 0) return;
+        // The shapes drawn so far go out with raylib's shader, the labels with their own.
+        Raylib.BeginShaderMode(_shader.Shader);
+        var q = _quads;
+        for (int i = 0; i < _pendingCount; i++)
+        {
+            ref readonly var l = ref _pending[i];
+            Rlgl.CheckRenderBatchLimit(4 * l.QuadCount);
+            Rlgl.SetTexture(_atlas.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(l.Colour.R, l.Colour.G, l.Colour.B, l.Colour.A);
+            float effect = l.Effect;
+            for (int at = 8 * l.FirstQuad, end = 8 * (l.FirstQuad + l.QuadCount); at < end; at += 8)
+            {
+                float x0 = q[at], y0 = q[at + 1], x1 = q[at + 2], y1 = q[at + 3];
+                float u0 = q[at + 4], v0 = q[at + 5], u1 = q[at + 6], v1 = q[at + 7];
                 Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(x0, y0, effect);
                 Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(x0, y1, effect);
                 Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(x1, y1, effect);
                 Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(x1, y0, effect);
             }
-            penX += g.Advance * pixelSize;
+            Rlgl.End();
         }
-        Rlgl.End();
         Raylib.EndShaderMode();
+        _pendingCount = 0;
+        _quadCount = 0;
         _stats.Calls++;
     }
 

@@ -73,11 +73,16 @@ internal sealed class WidgetRenderer : IDisposable
         {
             CollectCanvases();
             CollectGrowPoints();
+            // The game's labels wait and go out together: every sprite and picture drawn after one asks first.
+            Text.Deferring = true;
             for (int i = 0; i < _canvases.Count; i++)
             {
                 var canvas = _canvases[i];
                 Visit(canvas.SceneObject, Xf.Identity, _world.Widgets.ScaleOf(canvas), 1f);
             }
+            // The host's overlays draw straight through raylib as well as through the sprites: text one label at a time.
+            Text.Deferring = false;
+            Text.Flush();
             Leaderboard.Draw(viewWidth, viewHeight);
         }
         DrawOverlays?.Invoke(viewWidth, viewHeight);
@@ -148,6 +153,8 @@ internal sealed class WidgetRenderer : IDisposable
             switch (w)
             {
                 case PImage { Sprite: "confetti" }:
+                    // The pieces fly over the whole card: whatever text waits goes under them.
+                    Text.Flush();
                     DrawConfetti();
                     break;
                 case PImage img:
@@ -157,7 +164,11 @@ internal sealed class WidgetRenderer : IDisposable
                     if (pressed) c = Colors.Shade(c, 0.82f);
                     var r = xf.Apply(w.ScreenRect);
                     Sprites.Draw(img, r, c);
-                    if (img.Fill == FillMethod.Horizontal && _grow.Count > 0) DrawGrowOn(r);
+                    if (img.Fill == FillMethod.Horizontal && _grow.Count > 0)
+                    {
+                        Text.Flush();
+                        DrawGrowOn(r);
+                    }
                     break;
                 }
                 case RawImage raw:
@@ -191,6 +202,7 @@ internal sealed class WidgetRenderer : IDisposable
     {
         var tint = Faded(Colors.ToColor(raw.Color), alpha);
         if (tint.A == 0) return;
+        Text.FlushIfOverlaps(r);
         if (raw.Texture is null)
         {
             Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), tint);

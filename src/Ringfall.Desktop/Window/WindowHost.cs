@@ -48,6 +48,7 @@ internal sealed class WindowHost : IDisposable
     private PauseCard? _pauseCard;
     private readonly SoundBank _sounds = new();
     private readonly X11WindowWatch _windowWatch = new();
+    private Task<short[][]>? _audio;
     private readonly List<float> _frameMs;
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Usage", "CA2213", Justification = "Disposed where the run ends, after the frame loop.")]
     private RunLogs? _logs;
@@ -98,8 +99,13 @@ internal sealed class WindowHost : IDisposable
             StartupTrace.Mark("font-rasterised");
             return rasterised;
         });
-        // So are the sounds, which need no window either.
-        var sounds = Task.Run(ToneSynth.MakeAll);
+        // So are the sounds, made and put into the audio device, which needs no window either.
+        _audio = Task.Run(() =>
+        {
+            var made = ToneSynth.MakeAll();
+            _sounds.Open(made);
+            return made;
+        });
         if (!WindowPlacement.Open(Paths?.Data, remember: true))
         {
             Terminal.Error("Ringfall: the window could not be opened (is the display in DISPLAY reachable?). Use --headless to run without one.");
@@ -157,7 +163,7 @@ internal sealed class WindowHost : IDisposable
             _ads.Draw(w, h);
         };
         StartupTrace.Mark("overlays");
-        _sounds.Load(_world, sounds.GetAwaiter().GetResult());
+        SoundBank.TellLengths(_world, _audio.GetAwaiter().GetResult());
         if (_cl.SoundLog is { } soundLog) _sounds.LogTo(soundLog);
         StartupTrace.Mark("sounds");
         // What the start-up made and dropped (the content's text, the scene's construction, the font's distance
@@ -374,6 +380,14 @@ internal sealed class WindowHost : IDisposable
 
     public void Dispose()
     {
+        // The device may still be opening on its worker (a window that never opened): closed once it is open.
+        try
+        {
+            _audio?.Wait();
+        }
+        catch (AggregateException)
+        {
+        }
         _sounds.Dispose();
         _windowWatch.Dispose();
         _widgets?.Dispose();

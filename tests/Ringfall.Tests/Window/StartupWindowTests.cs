@@ -116,6 +116,23 @@ public sealed class StartupWindowTests : IDisposable
         Assert.False(game.HasExited);
     }
 
+
+    // The audio device opens on a worker while the window opens. Without a sound server or card (as under CI),
+    // the run says so once and none of raylib's own audio complaints, and the window's start-up still lists
+    // every step up to the first frame.
+    [WindowFact]
+    public void Without_an_audio_device_the_window_says_so_once_and_starts_as_before()
+    {
+        using var game = GameProcess.Start(_dir.Path, ["--data-dir", Path.Combine(_dir.Path, "data"), "--frames", "20", "--frame-log", Path.Combine(_dir.Path, "frames.txt")],
+            new Dictionary<string, string?> { ["PULSE_SERVER"] = "unix:" + Path.Combine(_dir.Path, "no-such-server"), ["ALSA_CONFIG_PATH"] = Path.Combine(_dir.Path, "no-such-alsa.conf") });
+        Assert.True(game.WaitForExit(Patience), "the run did not end");
+        Assert.Equal(0, game.ExitCode);
+        var lines = game.Stderr.Split('\n');
+        Assert.Single(lines, l => l == "Ringfall: no audio device; playing without sound.");
+        Assert.DoesNotContain(lines, l => l.Contains("AUDIO", StringComparison.Ordinal));
+        var startup = Assert.Single(lines, l => l.StartsWith("startup: ", StringComparison.Ordinal));
+        foreach (var step in new[] { "window:", "session:", "fonts:", "sounds:", "first-frame:" }) Assert.Contains(step, startup);
+    }
     [SmallScreenFact]
     public void On_a_1366_by_768_screen_the_window_fits_centred_and_opens_where_it_was_left_next_time()
     {
