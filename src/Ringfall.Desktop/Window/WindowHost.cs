@@ -103,7 +103,9 @@ internal sealed class WindowHost : IDisposable
         _audio = Task.Run(() =>
         {
             var made = ToneSynth.MakeAll();
+            StartupTrace.Mark("sounds-made");
             _sounds.Open(made);
+            StartupTrace.Mark("audio-open");
             return made;
         });
         if (!WindowPlacement.Open(Paths?.Data, remember: true))

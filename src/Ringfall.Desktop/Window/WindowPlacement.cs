@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Raylib_cs;
 using Ringfall.Desktop.Native;
+using Ringfall.Host.Diagnostics;
 using Ringfall.Host.Startup;
 using Ringfall.Platform;
 
@@ -40,12 +41,15 @@ internal static class WindowPlacement
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(WindowHost.ViewWidth, WindowHost.ViewHeight, "Ringfall");
         if (!Raylib.IsWindowReady()) return false;
+        StartupTrace.Mark("init-window");
         // Set while the window is still hidden, so the desktop never shows it without one.
         WindowIcon.Set();
+        StartupTrace.Mark("icons");
         var area = WorkArea();
         var place = Saved(dataFolder) is { } saved && saved.Inside(area) ? saved : Fit(area);
         Raylib.SetWindowSize(place.Width, place.Height);
         Raylib.SetWindowPosition(place.X, place.Y);
+        StartupTrace.Mark("placed");
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         s_rememberIn = remember ? dataFolder : null;
         return true;
