@@ -8,34 +8,47 @@ namespace Ringfall.Desktop.Native;
 /// </summary>
 internal static unsafe class X11Display
 {
-    /// <summary>True when the display opens; false with a reason when it does not (or X11 is not installed).</summary>
-    public static bool CanOpen(out string reason)
+    /// <summary>
+    /// An open connection to the display, held while the game's window opens and runs: on an X server with no
+    /// other client (a virtual screen, a bare session) closing the only connection resets the server, and the
+    /// window's own connection, made right after, then waits for the reset (the server reloads its drivers:
+    /// tens of milliseconds) or is refused during it, which raylib does not survive. Null with a reason when
+    /// the display does not open (or X11 is not installed).
+    /// </summary>
+    public static IDisposable? Hold(out string reason)
     {
         reason = "";
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib))
         {
             reason = "the X11 client library (libX11.so.6) is not installed";
-            return false;
+            return null;
         }
-        try
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
         {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close))
-            {
-                reason = "the X11 client library has no XOpenDisplay";
-                return false;
-            }
-            // A null name means the display in DISPLAY.
-            nint display = ((delegate* unmanaged<byte*, nint>)open)(null);
-            if (display == 0)
-            {
-                reason = $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' in DISPLAY cannot be opened";
-                return false;
-            }
-            ((delegate* unmanaged<nint, int>)close)(display);
-            return true;
+            NativeLibrary.Free(lib);
+            reason = "the X11 client library has no XOpenDisplay";
+            return null;
         }
-        finally
+        // A null name means the display in DISPLAY.
+        nint display = ((delegate* unmanaged<byte*, nint>)open)(null);
+        if (display == 0)
         {
+            NativeLibrary.Free(lib);
+            reason = $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' in DISPLAY cannot be opened";
+            return null;
+        }
+        return new Connection(lib, display, (delegate* unmanaged<nint, int>)close);
+    }
+
+    private sealed class Connection(nint lib, nint display, delegate* unmanaged<nint, int> close) : IDisposable
+    {
+        private nint _display = display;
+
+        public void Dispose()
+        {
+            if (_display == 0) return;
+            close(_display);
+            _display = 0;
             NativeLibrary.Free(lib);
         }
     }

@@ -15,7 +15,9 @@ internal static class WindowRun
     /// session is null when the game did not run (no display, or a start-up failure shown on the error card).</summary>
     public static (int Code, GameSession? Session) Run(CommandLine cl, Task<GameSession?> starting, UserPaths paths)
     {
-        if (!DisplayAvailable()) return (NoDisplay, null);
+        // Disposed after the host: the display stays held until the window has closed.
+        using var display = OpenDisplay();
+        if (display is null) return (NoDisplay, null);
         using var host = new WindowHost(cl, starting) { Paths = paths };
         try
         {
@@ -39,13 +41,15 @@ internal static class WindowRun
     /// <summary>Shows a card in a window of its own (when there is a display) for a start that is refused.</summary>
     public static void ShowCard(CommandLine cl, string title, string message, string? dataFolder)
     {
-        if (DisplayAvailable(quiet: true)) ErrorCard.Show(title, message, cl, dataFolder);
+        using var display = OpenDisplay(quiet: true);
+        if (display is not null) ErrorCard.Show(title, message, cl, dataFolder);
     }
 
-    // raylib takes the process down when it finds no X display, so look before it does.
-    private static bool DisplayAvailable(bool quiet = false)
+    // raylib takes the process down when it finds no X display, so look before it does; the connection that
+    // looked is held while the window runs (see X11Display.Hold). Null when there is no display.
+    private static IDisposable? OpenDisplay(bool quiet = false)
     {
-        if (!OperatingSystem.IsLinux()) return true;
+        if (!OperatingSystem.IsLinux()) return NothingHeld.Instance;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             // A Wayland session without XWayland names its display in WAYLAND_DISPLAY only; the window library speaks X11.
@@ -54,13 +58,19 @@ internal static class WindowRun
                 Terminal.Error(wayland
                     ? "Ringfall: no X display (DISPLAY is not set, only WAYLAND_DISPLAY): the game needs X11, or XWayland on a Wayland desktop. Turn XWayland on, or use --headless."
                     : "Ringfall: no display (DISPLAY is not set). Run it in a desktop session or under xvfb-run, or use --headless.");
-            return false;
+            return null;
         }
-        if (!X11Display.CanOpen(out var reason))
+        var held = X11Display.Hold(out var reason);
+        if (held is null && !quiet) Terminal.Error($"Ringfall: no display ({reason}). Check DISPLAY, run under xvfb-run, or use --headless.");
+        return held;
+    }
+
+    private sealed class NothingHeld : IDisposable
+    {
+        public static readonly NothingHeld Instance = new();
+
+        public void Dispose()
         {
-            if (!quiet) Terminal.Error($"Ringfall: no display ({reason}). Check DISPLAY, run under xvfb-run, or use --headless.");
-            return false;
         }
-        return true;
     }
 }

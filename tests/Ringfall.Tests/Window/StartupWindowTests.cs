@@ -159,6 +159,33 @@ public sealed class StartupWindowTests : IDisposable
         Assert.Equal(first, OpenOnSmallScreen(data));
     }
 
+    // An X server with no other client resets when its last connection closes, and a connection made during the
+    // reset waits for it or is refused (raylib does not survive that). The server's audit log shows the game's
+    // connections: from the first (the look for a display) to the last, at least one stays open.
+    [SmallScreenFact]
+    public void On_a_bare_X_server_the_game_keeps_a_connection_open_from_its_first_look_until_the_window_closes()
+    {
+        string log = Path.Combine(_dir.Path, "server.log");
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-e", log, "-s", "-audit 4 -screen 0 1280x1100x24", "dotnet", GameProcess.BuiltGame(), "--frames", "3", "--data-dir", Path.Combine(_dir.Path, "data") })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000), "the run did not end");
+        Assert.True(p.ExitCode == 0, $"the run failed: {stderr.Result}");
+
+        int open = 0, connections = 0;
+        var emptied = new List<int>();
+        foreach (var line in File.ReadLines(log))
+        {
+            if (line.Contains(" connected from ", StringComparison.Ordinal)) (open, connections) = (open + 1, connections + 1);
+            else if (line.EndsWith(" disconnected", StringComparison.Ordinal) && --open == 0) emptied.Add(connections);
+        }
+        Assert.True(connections >= 2, $"expected the look and the window's own connection: {File.ReadAllText(log)}");
+        Assert.Equal([connections], emptied);
+    }
+
     /// <summary>Runs the game for a moment on its own 1366 x 768 virtual screen; the window's place as X reports
     /// it while open, checked against the place the game keeps for the next run.</summary>
     private (int X, int Y, int W, int H) OpenOnSmallScreen(string data)
