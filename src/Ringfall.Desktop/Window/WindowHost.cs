@@ -62,7 +62,7 @@ internal sealed class WindowHost : IDisposable
     private bool _windowOpen;
     private int _appliedFps = int.MinValue;
     private double _startupMs = -1;
-    private long _allocatedAtFirstFrame;
+    private long _allocatedAtFirstFrame, _allocatedAtLastFrame;
     private int _gen0AtFirstFrame;
     private TimeSpan _cpuAtFirstFrame, _cpuAtLastFrame;
 
@@ -288,12 +288,15 @@ internal sealed class WindowHost : IDisposable
             {
                 _startupMs = StartupTrace.Now;
                 StartupTrace.Mark("first-frame");
-                _allocatedAtFirstFrame = GC.GetAllocatedBytesForCurrentThread();
                 _gen0AtFirstFrame = GC.CollectionCount(0);
                 _cpuAtFirstFrame = Process.GetCurrentProcess().TotalProcessorTime;
+                // After the processor time, whose reading allocates: the figure is the frames' own.
+                _allocatedAtFirstFrame = GC.GetAllocatedBytesForCurrentThread();
                 first = false;
             }
         }
+        // Before the processor time is read, and before the progress and scores are written: neither is a frame's.
+        _allocatedAtLastFrame = GC.GetAllocatedBytesForCurrentThread();
         _cpuAtLastFrame = Process.GetCurrentProcess().TotalProcessorTime;
     }
 
@@ -372,7 +375,7 @@ internal sealed class WindowHost : IDisposable
         Array.Sort(sorted);
         float median = sorted.Length == 0 ? 0f : sorted[sorted.Length / 2];
         float p95 = sorted.Length == 0 ? 0f : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.95))];
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocatedAtFirstFrame;
+        long allocated = _allocatedAtLastFrame - _allocatedAtFirstFrame;
         double perFrame = sorted.Length == 0 ? 0 : allocated / (double)sorted.Length;
         // Every thread of the process, the rasteriser's too: what the frame costs the machine.
         double cpuPerFrame = sorted.Length == 0 ? 0 : (_cpuAtLastFrame - _cpuAtFirstFrame).TotalMilliseconds / sorted.Length;
