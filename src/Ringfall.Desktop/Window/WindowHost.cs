@@ -266,7 +266,7 @@ internal sealed class WindowHost : IDisposable
                 _world.Input.Layers.Route(human);
                 if (WindowGone()) break;
                 bool overlaysMoving = _advert.Showing is not null || _notes.Title is not null;
-                if (!minimised && _resting.ShouldDraw(true, human, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), overlaysMoving, clock.Elapsed.TotalSeconds))
+                if (!minimised && _resting.ShouldDraw(human, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), overlaysMoving, clock.Elapsed.TotalSeconds))
                 {
                     DrawView(0f);
                     _target!.Present();
@@ -275,7 +275,7 @@ internal sealed class WindowHost : IDisposable
                 _input.WaitForNextFrame(FrameRate(), box);
                 continue;
             }
-            _resting.ShouldDraw(false, human, 0, 0, false, 0);
+            _resting.Played();
             var input = _session.NextInput(human);
             _session.BeginFrame(dt, input);
 

@@ -19,14 +19,12 @@ public sealed class RestingView
     private int _width, _height;
     private double _drawnAt;
 
-    /// <summary>Decides for this frame, and remembers the frame when it is to be drawn.</summary>
-    public bool ShouldDraw(bool paused, in InputFrame input, int width, int height, bool overlaysMoving, double nowSeconds)
+    /// <summary>A frame of the game ran (and was drawn): the next paused frame is drawn whatever it shows.</summary>
+    public void Played() => _drawnPaused = false;
+
+    /// <summary>Decides for a paused frame, and remembers it when it is to be drawn.</summary>
+    public bool ShouldDraw(in InputFrame input, int width, int height, bool overlaysMoving, double nowSeconds)
     {
-        if (!paused)
-        {
-            _drawnPaused = false;
-            return true;
-        }
         if (_drawnPaused && !overlaysMoving && width == _width && height == _height && Same(input, _input)
             && nowSeconds - _drawnAt < RefreshSeconds)
             return false;

@@ -26,19 +26,18 @@ public class RestingViewTests
     public void A_paused_frame_is_drawn_only_when_something_could_look_different(string why, InputFrame input, int width, bool overlaysMoving, double at, bool drawn)
     {
         var view = new RestingView();
-        Assert.True(view.ShouldDraw(true, Still, 540, 960, false, 0.0)); // the first paused frame shows the pause
-        Assert.True(drawn == view.ShouldDraw(true, input, width, 960, overlaysMoving, at), why);
+        Assert.True(view.ShouldDraw(Still, 540, 960, false, 0.0)); // the first paused frame shows the pause
+        Assert.True(drawn == view.ShouldDraw(input, width, 960, overlaysMoving, at), why);
     }
 
     [Fact]
-    public void Play_always_draws_and_the_next_pause_starts_with_a_drawn_frame()
+    public void After_a_frame_of_play_the_next_paused_frame_is_drawn()
     {
         var view = new RestingView();
-        Assert.True(view.ShouldDraw(true, Still, 540, 960, false, 0.0));
-        Assert.False(view.ShouldDraw(true, Still, 540, 960, false, 0.02));
-        Assert.True(view.ShouldDraw(false, Still, 540, 960, false, 0.04));
-        Assert.True(view.ShouldDraw(false, Still, 540, 960, false, 0.06));
-        Assert.True(view.ShouldDraw(true, Still, 540, 960, false, 0.08));
-        Assert.False(view.ShouldDraw(true, Still, 540, 960, false, 0.1));
+        Assert.True(view.ShouldDraw(Still, 540, 960, false, 0.0));
+        Assert.False(view.ShouldDraw(Still, 540, 960, false, 0.02));
+        view.Played();
+        Assert.True(view.ShouldDraw(Still, 540, 960, false, 0.08));
+        Assert.False(view.ShouldDraw(Still, 540, 960, false, 0.1));
     }
 }
