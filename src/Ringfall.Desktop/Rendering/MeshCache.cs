@@ -24,8 +24,9 @@ internal sealed class MeshCache : IDisposable
         public int Version = int.MinValue;
         public long LastUsed;
         public bool Valid;
-        public FinStrips? Fins;
+        public Raylib_cs.Mesh Fins;
         public int FinsVersion = int.MinValue;
+        public bool FinsValid;
         public int BoundsVersion = int.MinValue;
         public Vector3 Centre;
         public float Radius;
@@ -48,17 +49,17 @@ internal sealed class MeshCache : IDisposable
     }
 
     /// <summary>The mesh's edge strips (see <see cref="EdgeFins"/>), made when first asked for; false for a mesh without edges.</summary>
-    public bool TryGetFins(PMesh mesh, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out FinStrips? fins)
+    public bool TryGetFins(PMesh mesh, out Raylib_cs.Mesh fins)
     {
         var e = EntryOf(mesh);
         if (e.FinsVersion != mesh.Version)
         {
-            if (e.Fins is not null) e.Fins.Unload();
-            EdgeFins.Build(mesh, out e.Fins);
+            if (e.FinsValid) Raylib.UnloadMesh(e.Fins);
+            e.FinsValid = EdgeFins.Build(mesh, out e.Fins);
             e.FinsVersion = mesh.Version;
         }
         fins = e.Fins;
-        return fins is not null;
+        return e.FinsValid;
     }
 
     /// <summary>Bounding sphere of the mesh in its own space (computed again when the mesh changes).</summary>
@@ -107,7 +108,7 @@ internal sealed class MeshCache : IDisposable
     private static void Unload(Entry e)
     {
         if (e.Valid) Raylib.UnloadMesh(e.Gpu);
-        if (e.Fins is not null) e.Fins.Unload();
+        if (e.FinsValid) Raylib.UnloadMesh(e.Fins);
     }
 
     private static unsafe bool Upload(PMesh source, out Raylib_cs.Mesh gpu)

@@ -252,7 +252,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _backgrounds.Count; i++)
             DrawMesh(_backgrounds[i].Renderer.Mesh!, _backgrounds[i].Renderer.Material!, _backgrounds[i].Model);
         // The strips blend over what lies beyond the outlines, so they come after the background.
-        if (_finned.Count > 0) DrawFins(eye);
+        if (_finned.Count > 0) DrawFins();
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -367,8 +367,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _stats.Calls++;
     }
 
-    /// <param name="eye">The camera's place in the world, as the strips' shader sees it.</param>
-    private void DrawFins(Vector3 eye)
+    private void DrawFins()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -376,13 +375,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _finned.Count; i++)
         {
             var f = _finned[i];
-            if (!_meshes.TryGetFins(f.Renderer.Mesh!, out var fins) || !Matrix4x4.Invert(f.Model, out var toModel)) continue;
-            int kept = fins.Select(Vector3.Transform(eye, toModel));
-            if (kept == 0) continue;
-            var gpu = fins.Gpu;
-            gpu.TriangleCount = kept * 2;
+            if (!_meshes.TryGetFins(f.Renderer.Mesh!, out var fins)) continue;
             _finsMat.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToColor(f.Renderer.Material!.Color);
-            Raylib.DrawMesh(gpu, _finsMat, Handedness.ModelMatrix(f.Model));
+            Raylib.DrawMesh(fins, _finsMat, Handedness.ModelMatrix(f.Model));
             _stats.Calls++;
         }
         Rlgl.EnableDepthMask();

@@ -67,45 +67,6 @@ public class SceneDrawingTests
         Assert.All(edges, e => Assert.Equal(Rgba.White, e.B.At1));
     }
 
-    [Theory]
-    [MemberData(nameof(Meshes))]
-    public void The_strips_sent_to_be_drawn_hold_every_outline_corner_and_leave_the_rest_out(string name, Mesh mesh, int folds)
-    {
-        var edges = MeshEdges.Of(mesh);
-        Assert.Equal(folds, edges.Count);
-        var p0 = edges.Select(e => e.P0).ToArray();
-        var p1 = edges.Select(e => e.P1).ToArray();
-        var a = edges.Select(e => e.A.Normal).ToArray();
-        var b = edges.Select(e => e.B.Normal).ToArray();
-        var indices = new ushort[edges.Count * 6];
-        // Eyes all round, above, below, near and far; two in the plane of the segment's top (edge-on to it).
-        Vector3[] eyes =
-        [
-            new(0f, 30f, -40f), new(25f, 12f, 3f), new(-8f, -20f, 9f), new(2f, 0.4f, 60f), new(0.5f, 1.5f, 0.5f),
-            new(40f, 0.6f, 2f), new(-3f, 0.6f, -30f),
-        ];
-        foreach (var eye in eyes)
-        {
-            int kept = OutlineStrips.Select(p0, a, b, eye, indices);
-            var sent = new HashSet<int>();
-            for (int k = 0; k < kept; k++)
-            {
-                int e = indices[k * 6] / 4;
-                Assert.Equal(new[] { 4 * e, 4 * e + 1, 4 * e + 3, 4 * e, 4 * e + 3, 4 * e + 2 }, indices.Skip(k * 6).Take(6).Select(i => (int)i));
-                Assert.True(sent.Add(e), $"{name}: edge {e} sent twice");
-            }
-            for (int e = 0; e < edges.Count; e++)
-            {
-                // The shader's own test at each corner: one face turned to the eye, the other away.
-                bool outline = Outline(a[e], b[e], eye - p0[e]) || Outline(a[e], b[e], eye - p1[e]);
-                if (outline) Assert.True(sent.Contains(e), $"{name}: outline edge {e} left out, eye {eye}");
-            }
-            Assert.True(kept < edges.Count, $"{name}: every strip sent from {eye}");
-        }
-    }
-
-    private static bool Outline(Vector3 a, Vector3 b, Vector3 toEye) => Vector3.Dot(a, toEye) > 0f != Vector3.Dot(b, toEye) > 0f;
-
     [Fact]
     public void Only_a_whole_opaque_steady_panel_hides_the_scene()
     {
