@@ -30,12 +30,6 @@ internal sealed class SpriteDrawer
     /// <summary>Framebuffer pixels per logical unit of the frame being drawn: round shapes get segments for their size on the screen.</summary>
     public float UnitPixels { get; set; } = 1f;
 
-    /// <summary>
-    /// While set, shapes go out with the untextured shape shader. Only the interface's own walk sets it: the
-    /// overlays after it also draw textures straight through raylib, which need raylib's shader.
-    /// </summary>
-    public bool FlatShapes { get; set; }
-
     /// <summary>The promoted apps ("promo-0", "promo-1", ...): each app's name and colour, for its icon.</summary>
     public (string Name, Color Colour)[] Promoted { get; set; } = Array.Empty<(string, Color)>();
 
@@ -52,7 +46,6 @@ internal sealed class SpriteDrawer
         float fill = method == FillMethod.None ? 1f : amount;
         if (fill <= 0f) return;
         _text.FlushIfOverlaps(Reach(r));
-        if (FlatShapes) _text.Shapes.Begin();
         sprite ??= "rect";
         switch (sprite)
         {
@@ -441,7 +434,6 @@ internal sealed class SpriteDrawer
     public void Sky(RectF r, Color top, Color fade)
     {
         _text.FlushIfOverlaps(Reach(r));
-        if (FlatShapes) _text.Shapes.Begin();
         float a = fade.A / 255f;
         var bottom = new Color(Blend(top.R, fade.R, a), Blend(top.G, fade.G, a), Blend(top.B, fade.B, a), (byte)255);
         Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, top, bottom);

@@ -25,9 +25,6 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     private readonly DrawStats _stats;
     private readonly TextShader _shader = new();
-
-    /// <summary>The interface's shapes' shader; a flush here changes the shader in use, so it is told.</summary>
-    public ShapeShader Shapes { get; } = new();
     private readonly Dictionary<Label, Prepared> _labels = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Prepared> _strings = new(StringComparer.Ordinal);
     private readonly List<Label> _gone = new();
@@ -346,7 +343,6 @@ internal sealed unsafe class TextRenderer : IDisposable
             Rlgl.End();
         }
         Raylib.EndShaderMode();
-        Shapes.Forget();
         _pendingCount = 0;
         _quadCount = 0;
         _stats.Calls++;
@@ -366,7 +362,6 @@ internal sealed unsafe class TextRenderer : IDisposable
         if (_atlas.Id != 0) Raylib.UnloadTexture(_atlas);
         _atlas = default;
         _shader.Dispose();
-        Shapes.Dispose();
         _loaded = false;
     }
 }

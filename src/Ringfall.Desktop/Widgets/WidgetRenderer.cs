@@ -75,7 +75,6 @@ internal sealed class WidgetRenderer : IDisposable
             CollectGrowPoints();
             // The game's labels wait and go out together: every sprite and picture drawn after one asks first.
             Text.Deferring = true;
-            Sprites.FlatShapes = true;
             for (int i = 0; i < _canvases.Count; i++)
             {
                 var canvas = _canvases[i];
@@ -84,8 +83,6 @@ internal sealed class WidgetRenderer : IDisposable
             // The host's overlays draw straight through raylib as well as through the sprites: text one label at a time.
             Text.Deferring = false;
             Text.Flush();
-            Sprites.FlatShapes = false;
-            Text.Shapes.End();
             Leaderboard.Draw(viewWidth, viewHeight);
         }
         DrawOverlays?.Invoke(viewWidth, viewHeight);
@@ -259,7 +256,6 @@ internal sealed class WidgetRenderer : IDisposable
             return;
         }
         var tex = _textures.Get(raw.Texture);
-        Text.Shapes.End();
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0f, tint);
         _stats.Calls++;
     }
