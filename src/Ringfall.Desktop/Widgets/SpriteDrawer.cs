@@ -428,17 +428,32 @@ internal sealed class SpriteDrawer
     }
 
     /// <summary>
-    /// An opaque colour with a second one fading in over it towards the bottom, as one fill: the lower edge gets
-    /// the colour the fade's full strength blends to.
+    /// A colour with a second one fading in over it towards the bottom, as one fill: the lower edge gets the
+    /// colour the fade's full strength blends to. A translucent sky (a panel fading in or out) is one fill too:
+    /// with premultiplied colours the two layers still make one straight gradient, colour and alpha alike.
     /// </summary>
     public void Sky(RectF r, Color top, Color fade)
     {
         _text.FlushIfOverlaps(Reach(r));
         float a = fade.A / 255f;
-        var bottom = new Color(Blend(top.R, fade.R, a), Blend(top.G, fade.G, a), Blend(top.B, fade.B, a), (byte)255);
-        Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, top, bottom);
+        if (top.A == 255)
+        {
+            var bottom = new Color(Blend(top.R, fade.R, a), Blend(top.G, fade.G, a), Blend(top.B, fade.B, a), (byte)255);
+            Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, top, bottom);
+        }
+        else
+        {
+            float t = top.A / 255f, keep = t * (1f - a);
+            var upper = new Color(Unit(top.R * t), Unit(top.G * t), Unit(top.B * t), top.A);
+            var lower = new Color(Unit(top.R * keep + fade.R * a), Unit(top.G * keep + fade.G * a), Unit(top.B * keep + fade.B * a), Unit(255f * (t + a * (1f - t))));
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, upper, lower);
+            Raylib.EndBlendMode();
+        }
         _stats.Calls++;
     }
+
+    private static byte Unit(float v) => (byte)Math.Clamp(MathF.Round(v), 0f, 255f);
 
     private static byte Blend(byte under, byte over, float a) => (byte)MathF.Round(under + (over - under) * a);
 

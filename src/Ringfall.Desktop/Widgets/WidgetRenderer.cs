@@ -198,8 +198,8 @@ internal sealed class WidgetRenderer : IDisposable
     /// <summary>
     /// A full-screen sky is an opaque colour under a second one fading in downwards: two fills of every pixel,
     /// the dearest thing a panel draws on a software rasteriser. When nothing else can tell (two bare images of
-    /// one whole-pixel rectangle, the upper one opaque), it goes out as one gradient of the colours the two
-    /// would blend to, within a step of rounding.
+    /// one whole-pixel rectangle), it goes out as one gradient of the colours the two would blend to, within a
+    /// step of rounding, opaque or fading.
     /// </summary>
     private bool TryDrawSky(SceneObject top, SceneObject bottom, Xf xf, float alpha)
     {
@@ -209,7 +209,7 @@ internal sealed class WidgetRenderer : IDisposable
         if (under.Sprite is not (null or "rect") || (_coveredUntil is not null && !ReferenceEquals(_coveredUntil, under))) return false;
         var c = Faded(Colors.ToColor(under.Color), alpha);
         var r = xf.Apply(under.ScreenRect);
-        if (c.A != 255 || xf.Apply(over.ScreenRect) != r || !WholePixels(r)) return false;
+        if (c.A == 0 || xf.Apply(over.ScreenRect) != r || !WholePixels(r)) return false;
         _coveredUntil = null;
         Sprites.Sky(r, c, Faded(Colors.ToColor(over.Color), alpha));
         return true;
