@@ -183,12 +183,17 @@ public sealed class WindowSmokeTests : IDisposable
     /// Escape is the back key: it opens the quit panel, or first closes an open panel with a "no" (a hold may
     /// have ended on a deadly ring, and the revive offer's "no thanks" goes before the quit panel).
     /// </summary>
+    // One press, then the panel's whole entrance (under half a second) is waited out. Escape on the open panel is
+    // its NO: a second press while the card was still growing closed the panel again, and a click meant for NO
+    // then went to the ball.
     private static bool OpenQuitPanel(GameProcess game, string window)
     {
-        for (int tries = 0; tries < 3; tries++)
+        GameProcess.HoldKey(window, "Escape", TimeSpan.FromMilliseconds(250));
+        // Frames are paced at no more than 60 a second, so 120 frames are at least two seconds of the game's time.
+        long frame = game.NewestShot().Frame, last = frame + 120;
+        while (frame <= last)
         {
-            GameProcess.HoldKey(window, "Escape", TimeSpan.FromMilliseconds(250));
-            var (_, shot) = game.ShotAfter(game.NewestShot().Frame + 6, Patience);
+            (frame, var shot) = game.ShotAfter(frame, Patience);
             Assert.False(game.HasExited, "Escape must not close the window");
             if (QuitPanelShown(shot)) return true;
         }
