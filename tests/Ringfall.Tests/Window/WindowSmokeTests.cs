@@ -45,9 +45,13 @@ public sealed class WindowSmokeTests : IDisposable
 
         // Enter presses the main menu's TAP TO PLAY.
         GameProcess.Key(window, "Return");
-        var (_, playing) = game.ShotAfter(game.NewestShot().Frame + 12, Patience);
-        double menuGone = PngImage.MeanDifference(menu, playing, TapToPlayArea.X0, TapToPlayArea.Y0, TapToPlayArea.X1, TapToPlayArea.Y1);
+        var (leaving, started) = game.ShotAfter(game.NewestShot().Frame + 12, Patience);
+        double menuGone = PngImage.MeanDifference(menu, started, TapToPlayArea.X0, TapToPlayArea.Y0, TapToPlayArea.X1, TapToPlayArea.Y1);
         Assert.True(menuGone > 20.0, $"Enter did not start play ({menuGone:0.0})");
+        // The menu fades out over the score for a quarter of a second from the frame that saw the key, which on a
+        // loaded machine comes a few frames after the key was sent: the score is read once 30 frames (half a
+        // second at most 60 frames a second) have passed since the menu was seen going.
+        var (_, playing) = game.ShotAfter(leaving + 30, Patience);
 
         // A 4-ms click on NO closes the quit panel and never reaches the ball.
         Assert.True(OpenQuitPanel(game, window), "no quit panel card after Escape");
