@@ -36,7 +36,11 @@ const int width = 540, height = 960;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 if (msaa) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
 Raylib.InitWindow(width, height, "Ringfall plain frame");
-Raylib.SetTargetFPS(fps);
+// The cap waits the way the game's window does (sleeps of a millisecond, the window's events polled between
+// them), not by raylib's own wait, which spins through the last part of every frame: a spin counts as CPU,
+// and the capped figures compare what each program costs while it rests.
+Raylib.SetTargetFPS(0);
+long period = fps > 0 ? Stopwatch.Frequency / fps : 0, nextFrameAt = 0;
 var scene = new PlainScene(Path.Combine(AppContext.BaseDirectory, "Assets", "DejaVuSans-Bold.ttf"));
 
 var times = new float[Math.Max(0, frames - 1)];
@@ -50,6 +54,16 @@ for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
     if (f > 0) times[f - 1] = (float)((now - last) * 1000.0 / Stopwatch.Frequency);
     last = now;
     scene.Draw(f, width, height);
+    if (period > 0)
+    {
+        long after = clock.ElapsedTicks;
+        nextFrameAt = nextFrameAt + period > after ? nextFrameAt + period : after;
+        while (clock.ElapsedTicks + Stopwatch.Frequency / 4000 < nextFrameAt)
+        {
+            Thread.Sleep(1);
+            Raylib.PollInputEvents();
+        }
+    }
     if (f == 0)
     {
         startupMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;

@@ -34,6 +34,13 @@ internal sealed class TrailDrawer
 
         public void Add(Vector3 p, double t)
         {
+            // A frame of no game time (the paused window's) adds nothing: repeated, its points would push the
+            // trail's older ones out and shrink it while the game stands still.
+            if (Count > 0 && TimeAt(Count - 1) == t)
+            {
+                At(Count - 1) = p;
+                return;
+            }
             if (Count == Capacity) { Start = (Start + 1) % Capacity; Count--; }
             int at = (Start + Count) % Capacity;
             Points[at] = p;

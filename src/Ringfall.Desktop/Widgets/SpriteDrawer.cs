@@ -427,6 +427,21 @@ internal sealed class SpriteDrawer
         _stats.Calls++;
     }
 
+    /// <summary>
+    /// An opaque colour with a second one fading in over it towards the bottom, as one fill: the lower edge gets
+    /// the colour the fade's full strength blends to.
+    /// </summary>
+    public void Sky(RectF r, Color top, Color fade)
+    {
+        _text.FlushIfOverlaps(Reach(r));
+        float a = fade.A / 255f;
+        var bottom = new Color(Blend(top.R, fade.R, a), Blend(top.G, fade.G, a), Blend(top.B, fade.B, a), (byte)255);
+        Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height, top, bottom);
+        _stats.Calls++;
+    }
+
+    private static byte Blend(byte under, byte over, float a) => (byte)MathF.Round(under + (over - under) * a);
+
     // A death's red: a wash over the whole screen and deeper at the edges.
     private void Flash(RectF r, Color c)
     {

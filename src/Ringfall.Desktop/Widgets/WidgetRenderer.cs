@@ -184,8 +184,54 @@ internal sealed class WidgetRenderer : IDisposable
             }
         }
 
-        for (int i = 0; i < o.ChildCount; i++) Visit(o.GetChild(i), xf, canvasScale, alpha, ghost);
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            if (!ghost && i + 1 < o.ChildCount && TryDrawSky(o.GetChild(i), o.GetChild(i + 1), xf, alpha))
+            {
+                i++;
+                continue;
+            }
+            Visit(o.GetChild(i), xf, canvasScale, alpha, ghost);
+        }
     }
+
+    /// <summary>
+    /// A full-screen sky is an opaque colour under a second one fading in downwards: two fills of every pixel,
+    /// the dearest thing a panel draws on a software rasteriser. When nothing else can tell (two bare images of
+    /// one whole-pixel rectangle, the upper one opaque), it goes out as one gradient of the colours the two
+    /// would blend to, within a step of rounding.
+    /// </summary>
+    private bool TryDrawSky(SceneObject top, SceneObject bottom, Xf xf, float alpha)
+    {
+        if (!top.ActiveInHierarchy || !bottom.ActiveInHierarchy || top.ChildCount > 0 || bottom.ChildCount > 0) return false;
+        if (BareImage(top) is not { Fill: FillMethod.None } under || BareImage(bottom) is not { Fill: FillMethod.None, Sprite: "fade-down" } over) return false;
+        // The sky is often the opaque panel that hides what came before: drawing starts with it.
+        if (under.Sprite is not (null or "rect") || (_coveredUntil is not null && !ReferenceEquals(_coveredUntil, under))) return false;
+        var c = Faded(Colors.ToColor(under.Color), alpha);
+        var r = xf.Apply(under.ScreenRect);
+        if (c.A != 255 || xf.Apply(over.ScreenRect) != r || !WholePixels(r)) return false;
+        _coveredUntil = null;
+        Sprites.Sky(r, c, Faded(Colors.ToColor(over.Color), alpha));
+        return true;
+    }
+
+    // The object's one image, when nothing on it changes how it is drawn (no press, entrance, animation, other widget).
+    private static PImage? BareImage(SceneObject o)
+    {
+        PImage? image = null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case PImage { Enabled: true } img when image is null: image = img; break;
+                case Widget or Button or Entrance or Animator: return null;
+            }
+        }
+        return image;
+    }
+
+    private static bool WholePixels(RectF r) => r.X == MathF.Floor(r.X) && r.Y == MathF.Floor(r.Y) && r.Width == MathF.Floor(r.Width) && r.Height == MathF.Floor(r.Height);
 
     // The entrance of a hidden object that is still leaving, if any.
     private static Entrance? Leaving(SceneObject o)

@@ -42,6 +42,8 @@ internal sealed class WindowHost : IDisposable
     private readonly DrawStats _stats = new();
     private readonly WindowInput _input = new();
     private readonly FocusPause _pause = new();
+    private readonly RestingView _resting = new();
+    private long _restedFrames;
     private AdvertLayer? _advert;
     private ToastLayer? _notes;
     private FocusRing? _focusRing;
@@ -257,30 +259,43 @@ internal sealed class WindowHost : IDisposable
             _advert!.Advance(dt);
             _notes!.Advance(dt);
             _sounds.Pause(_pause.Paused);
+            // A minimised window shows nothing: the game goes on, its frames are not drawn.
+            bool minimised = Raylib.IsWindowMinimized();
             if (_pause.Paused)
             {
                 // No frame of the game: the layers see the input here, and the pause takes whatever reaches it
                 // (the press or key that goes on included), so the game's next frame starts from a clean input.
                 _world.Input.Layers.Route(human);
                 if (WindowGone()) break;
-                DrawView(0f);
-                _target!.Present();
+                bool overlaysMoving = _advert.Showing is not null || _notes.Title is not null;
+                if (!minimised && _resting.ShouldDraw(human, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), overlaysMoving, clock.Elapsed.TotalSeconds))
+                {
+                    DrawView(0f);
+                    _target!.Present();
+                }
+                else Rest();
                 _input.WaitForNextFrame(FrameRate(), box);
                 continue;
             }
+            _resting.Played();
             var input = _session.NextInput(human);
             _session.BeginFrame(dt, input);
 
             // Drawing into a destroyed window can crash the rasteriser, so the last look is right before it.
             if (WindowGone()) break;
             // FrameStep.Draw: between the world's two halves, so that end-of-frame sequences see the drawn frame.
-            DrawView(dt);
-            TakeScreenshots();
+            if (minimised) _scene!.Skip(dt);
+            else
+            {
+                DrawView(dt);
+                TakeScreenshots();
+            }
 
             _session.EndFrame();
             _sounds.Play(_world, dt);
 
-            _target!.Present();
+            if (minimised) Rest();
+            else _target!.Present();
             _stats.EndFrame();
             _input.WaitForNextFrame(FrameRate(), box);
 
@@ -298,6 +313,14 @@ internal sealed class WindowHost : IDisposable
         // Before the processor time is read, and before the progress and scores are written: neither is a frame's.
         _allocatedAtLastFrame = GC.GetAllocatedBytesForCurrentThread();
         _cpuAtLastFrame = Process.GetCurrentProcess().TotalProcessorTime;
+    }
+
+    // A frame not drawn: the last picture stays on screen, and the window's events are read as a drawn frame's
+    // end would read them.
+    private void Rest()
+    {
+        Raylib.PollInputEvents();
+        _restedFrames++;
     }
 
     // An X error on the window, or its destruction seen on the watch's own connection.
@@ -380,7 +403,7 @@ internal sealed class WindowHost : IDisposable
         // Every thread of the process, the rasteriser's too: what the frame costs the machine.
         double cpuPerFrame = sorted.Length == 0 ? 0 : (_cpuAtLastFrame - _cpuAtFirstFrame).TotalMilliseconds / sorted.Length;
         Terminal.Error(string.Create(inv,
-            $"window: frames={sorted.Length} median_ms={median:0.00} p95_ms={p95:0.00} cpu_ms_per_frame={cpuPerFrame:0.00} draw_calls_per_frame={_stats.AveragePerFrame:0.0} startup_to_first_frame_ms={_startupMs:0} rss_kb={RunLogs.ResidentKilobytes()} alloc_per_frame_bytes={perFrame:0} gen0_collections={GC.CollectionCount(0) - _gen0AtFirstFrame}"));
+            $"window: frames={sorted.Length} median_ms={median:0.00} p95_ms={p95:0.00} cpu_ms_per_frame={cpuPerFrame:0.00} draw_calls_per_frame={_stats.AveragePerFrame:0.0} startup_to_first_frame_ms={_startupMs:0} rss_kb={RunLogs.ResidentKilobytes()} alloc_per_frame_bytes={perFrame:0} gen0_collections={GC.CollectionCount(0) - _gen0AtFirstFrame} rested_frames={_restedFrames}"));
     }
 
     public void Dispose()

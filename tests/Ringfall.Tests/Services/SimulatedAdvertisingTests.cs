@@ -169,6 +169,32 @@ public class SimulatedAdvertisingTests
     }
 
     [Fact]
+    public void What_listeners_post_when_the_host_ends_an_advert_runs_in_the_next_frame_however_slow_they_are()
+    {
+        // A fixed-frame-time run must repeat frame for frame: a slow listener may not push its post a frame later.
+        var n = new Net();
+        n.Ads.Presentation = AdvertPresentation.HostDriven;
+        var ad = n.LoadedRewarded();
+        var ran = new ConcurrentQueue<(string Event, long Frame)>();
+        void SlowPost(string e)
+        {
+            Thread.Sleep(50);
+            n.Ads.RunOnMainThread(() => ran.Enqueue((e, n.World.Time.FrameCount)));
+        }
+        ad.EarnedReward += (_, _) => SlowPost("reward");
+        ad.Closed += (_, _) => SlowPost("closed");
+        ad.Show();
+        n.Frames(1);
+        var shown = n.Ads.Showing!;
+
+        long before = n.World.Time.FrameCount;
+        shown.Advance(shown.Duration);
+        shown.Close();
+        n.Frames(1);
+        Assert.Equal(new[] { ("reward", before + 1), ("closed", before + 1) }, ran.ToArray());
+    }
+
+    [Fact]
     public void Showing_an_advert_that_cannot_be_shown_reports_a_failure_to_show()
     {
         var n = new Net();

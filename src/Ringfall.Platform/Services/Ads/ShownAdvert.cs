@@ -53,6 +53,8 @@ public sealed class ShownAdvert
         IsClosed = true;
         _network.EndShowing(this);
         Advert.OnClosed(RewardEarned);
+        // The host closes it between frames: its listeners' posts must not race the next frame's start.
+        _network.HandOver();
     }
 
     /// <summary>A click on the advert itself (an interstitial leaves the app).</summary>
@@ -66,6 +68,7 @@ public sealed class ShownAdvert
         {
             RewardEarned = true;
             Advert.OnRanItsCourse();
+            _network.HandOver();
         }
     }
 }

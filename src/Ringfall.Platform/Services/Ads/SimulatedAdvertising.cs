@@ -184,6 +184,15 @@ public sealed class SimulatedAdvertising : IAdvertising
             if (shown.IsComplete) shown.Close();
         }
 
+        HandOver();
+    }
+
+    /// <summary>
+    /// On the world's clock, waits for the events raised so far to have run, so that what their listeners post
+    /// reaches the game at the same step of the frame loop in every run, whatever the worker thread's timing.
+    /// </summary>
+    internal void HandOver()
+    {
         if (Timing == AdvertTiming.WorldClock && _worker.Busy && !_worker.WaitIdle(HandOverTimeout))
             _world.Log.Warning("[ads] an advert event listener is still running after 2 s; the frame goes on without it.");
     }
