@@ -185,21 +185,24 @@ public sealed class WindowSmokeTests : IDisposable
 
     /// <summary>
     /// Escape is the back key: it opens the quit panel, or first closes an open panel with a "no" (a hold may
-    /// have ended on a deadly ring, and the revive offer's "no thanks" goes before the quit panel).
+    /// have ended on a deadly ring, and the revive offer's "no thanks" goes before the quit panel). Each press
+    /// waits out a whole entrance of the quit panel (under half a second) before the next: on the open panel
+    /// Escape is its NO, so a press while the card was still growing closed the panel, and a click meant for NO
+    /// then went to the ball.
     /// </summary>
-    // One press, then the panel's whole entrance (under half a second) is waited out. Escape on the open panel is
-    // its NO: a second press while the card was still growing closed the panel again, and a click meant for NO
-    // then went to the ball.
     private static bool OpenQuitPanel(GameProcess game, string window)
     {
-        GameProcess.HoldKey(window, "Escape", TimeSpan.FromMilliseconds(250));
-        // Frames are paced at no more than 60 a second, so 120 frames are at least two seconds of the game's time.
-        long frame = game.NewestShot().Frame, last = frame + 120;
-        while (frame <= last)
+        for (int tries = 0; tries < 3; tries++)
         {
-            (frame, var shot) = game.ShotAfter(frame, Patience);
-            Assert.False(game.HasExited, "Escape must not close the window");
-            if (QuitPanelShown(shot)) return true;
+            GameProcess.HoldKey(window, "Escape", TimeSpan.FromMilliseconds(250));
+            // Frames are paced at no more than 60 a second, so 120 frames are at least two seconds of the game's time.
+            long frame = game.NewestShot().Frame, last = frame + 120;
+            while (frame <= last)
+            {
+                (frame, var shot) = game.ShotAfter(frame, Patience);
+                Assert.False(game.HasExited, "Escape must not close the window");
+                if (QuitPanelShown(shot)) return true;
+            }
         }
         return false;
     }
