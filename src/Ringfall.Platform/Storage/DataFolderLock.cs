@@ -27,7 +27,12 @@ public sealed class DataFolderLock : IDisposable
         return UnixFile.IsSupported ? TakeUnix(path) : TakeElsewhere(path);
     }
 
-    public void Dispose() => _held.Dispose();
+    /// <summary>Lets the lock go: once this returns, the next <see cref="TryTake"/> on the folder gets it.</summary>
+    public void Dispose()
+    {
+        if (_held is SafeFileHandle handle && UnixFile.IsSupported) UnixFile.Unlock(handle);
+        _held.Dispose();
+    }
 
     // flock on a descriptor opened without following a link: a link planted at the lock's name is refused,
     // never used to create or lock a file somewhere else.

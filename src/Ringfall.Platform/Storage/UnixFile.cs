@@ -13,7 +13,7 @@ internal static partial class UnixFile
 {
     private const int ReadOnly = 0, ReadWrite = 2;
     private const int EPERM = 1, ENOENT = 2, EINTR = 4, EACCES = 13, ENOTDIR = 20;
-    private const int LockExclusive = 2, LockNonBlocking = 4;
+    private const int LockExclusive = 2, LockNonBlocking = 4, LockRelease = 8;
     private const int TypeMask = 0xF000, RegularType = 0x8000;
 
     private static readonly (int NonBlock, int NoFollow, int CloseOnExec, int WouldBlock)? s_flags = Flags();
@@ -81,6 +81,31 @@ internal static partial class UnixFile
                 if (errno == s_flags!.Value.WouldBlock) return false;
                 throw Error(errno, path);
             }
+        }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
+    }
+
+    /// <summary>
+    /// Lets flock's lock go before the descriptor closes. Closing alone is not enough: a process being started on
+    /// another thread holds a copy of every descriptor between its fork and its exec, and the lock stays with
+    /// that copy until the exec. Letting go is best effort; the close that follows drops it in any case.
+    /// </summary>
+    public static void Unlock(SafeFileHandle handle)
+    {
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            int fd = (int)handle.DangerousGetHandle();
+            while (Flock(fd, LockRelease) != 0 && Marshal.GetLastPInvokeError() == EINTR)
+            {
+            }
+        }
+        catch (ObjectDisposedException)
+        {
         }
         finally
         {

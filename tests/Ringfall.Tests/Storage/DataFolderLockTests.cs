@@ -74,11 +74,33 @@ public sealed class DataFolderLockTests : IDisposable
         Assert.False(File.Exists(Path.Combine(folder, DataFolderLock.FileName)));
     }
 
+    // While processes start on other threads (the game opens links; the suite starts games beside this test):
+    // each one holds a copy of the lock's descriptor from its fork to its exec, and letting go must not wait for it.
     [UnixFact]
     public void A_lock_let_go_can_be_taken_again()
     {
-        using (var first = DataFolderLock.TryTake(_dir.Path)) Assert.NotNull(first);
-        using var again = DataFolderLock.TryTake(_dir.Path);
-        Assert.NotNull(again);
+        using var stop = new CancellationTokenSource();
+        var starters = Enumerable.Range(0, 4).Select(_ => Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using var p = System.Diagnostics.Process.Start("true");
+                p?.WaitForExit();
+            }
+        })).ToArray();
+        try
+        {
+            for (int i = 0; i < 2000; i++)
+            {
+                using (var first = DataFolderLock.TryTake(_dir.Path)) Assert.True(first is not null, $"round {i}: the lock let go in the round before was still held");
+                using var again = DataFolderLock.TryTake(_dir.Path);
+                Assert.True(again is not null, $"round {i}: the lock just let go was still held");
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+            Task.WaitAll(starters);
+        }
     }
 }

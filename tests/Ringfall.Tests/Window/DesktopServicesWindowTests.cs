@@ -55,6 +55,7 @@ public sealed class DesktopServicesWindowTests : IDisposable
             // Saved pictures only: the file being written is a hidden temporary one until it is renamed.
             saved = WaitFor(() => Directory.Exists(folder) ? Directory.GetFiles(folder, "ringfall-*.png") : [], f => f.Length > 0, TimeSpan.FromSeconds(8), mustSucceed: false);
         }
+        Assert.True(saved.Length > 0, $"no picture saved after four presses on SHARE; the game's stderr: {game.Stderr}");
         string picture = Assert.Single(saved);
         Assert.Matches(@"ringfall-\d{8}-\d{6}\.png$", picture);
         Assert.Equal((byte)0x89, File.ReadAllBytes(picture)[0]);

@@ -45,9 +45,13 @@ public sealed class WindowSmokeTests : IDisposable
 
         // Enter presses the main menu's TAP TO PLAY.
         GameProcess.Key(window, "Return");
-        var (_, playing) = game.ShotAfter(game.NewestShot().Frame + 12, Patience);
-        double menuGone = PngImage.MeanDifference(menu, playing, TapToPlayArea.X0, TapToPlayArea.Y0, TapToPlayArea.X1, TapToPlayArea.Y1);
+        var (leaving, started) = game.ShotAfter(game.NewestShot().Frame + 12, Patience);
+        double menuGone = PngImage.MeanDifference(menu, started, TapToPlayArea.X0, TapToPlayArea.Y0, TapToPlayArea.X1, TapToPlayArea.Y1);
         Assert.True(menuGone > 20.0, $"Enter did not start play ({menuGone:0.0})");
+        // The menu fades out over the score for a quarter of a second from the frame that saw the key, which on a
+        // loaded machine comes a few frames after the key was sent: the score is read once 30 frames (half a
+        // second at most 60 frames a second) have passed since the menu was seen going.
+        var (_, playing) = game.ShotAfter(leaving + 30, Patience);
 
         // A 4-ms click on NO closes the quit panel and never reaches the ball.
         Assert.True(OpenQuitPanel(game, window), "no quit panel card after Escape");
@@ -181,16 +185,24 @@ public sealed class WindowSmokeTests : IDisposable
 
     /// <summary>
     /// Escape is the back key: it opens the quit panel, or first closes an open panel with a "no" (a hold may
-    /// have ended on a deadly ring, and the revive offer's "no thanks" goes before the quit panel).
+    /// have ended on a deadly ring, and the revive offer's "no thanks" goes before the quit panel). Each press
+    /// waits out a whole entrance of the quit panel (under half a second) before the next: on the open panel
+    /// Escape is its NO, so a press while the card was still growing closed the panel, and a click meant for NO
+    /// then went to the ball.
     /// </summary>
     private static bool OpenQuitPanel(GameProcess game, string window)
     {
         for (int tries = 0; tries < 3; tries++)
         {
             GameProcess.HoldKey(window, "Escape", TimeSpan.FromMilliseconds(250));
-            var (_, shot) = game.ShotAfter(game.NewestShot().Frame + 6, Patience);
-            Assert.False(game.HasExited, "Escape must not close the window");
-            if (QuitPanelShown(shot)) return true;
+            // Frames are paced at no more than 60 a second, so 120 frames are at least two seconds of the game's time.
+            long frame = game.NewestShot().Frame, last = frame + 120;
+            while (frame <= last)
+            {
+                (frame, var shot) = game.ShotAfter(frame, Patience);
+                Assert.False(game.HasExited, "Escape must not close the window");
+                if (QuitPanelShown(shot)) return true;
+            }
         }
         return false;
     }
