@@ -196,7 +196,7 @@ internal sealed class WidgetRenderer : IDisposable
     }
 
     /// <summary>
-    /// A full-screen sky is an opaque colour under a second one fading in downwards: two fills of every pixel,
+    /// A full-screen sky is a colour under a second one fading in downwards: two fills of every pixel,
     /// the dearest thing a panel draws on a software rasteriser. When nothing else can tell (two bare images of
     /// one whole-pixel rectangle), it goes out as one gradient of the colours the two would blend to, within a
     /// step of rounding, opaque or fading.
