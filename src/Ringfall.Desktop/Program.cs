@@ -2,7 +2,6 @@ using Ringfall.Desktop.Native;
 using Ringfall.Desktop.Window;
 using Ringfall.Host.Diagnostics;
 using Ringfall.Host.Startup;
-using Ringfall.Platform;
 
 // First of all: from here on a stop signal (Ctrl+C, a closed terminal, a logout) ends the run as a window close does.
 using var stopSignals = StopSignals.Install();

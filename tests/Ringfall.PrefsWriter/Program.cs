@@ -1,5 +1,3 @@
-using Ringfall.Platform;
-
 // Writes keys k00..kNN of the store in <directory> in rounds, every key of round i set to i, in
 // order, until the crash-safety test kills it. Each SetInt is a frame of its own (a commit to the
 // background writer), and the writer writes whole states only, so any file it leaves reads

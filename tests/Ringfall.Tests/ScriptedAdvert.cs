@@ -1,5 +1,3 @@
-using Ringfall.Platform;
-
 namespace Ringfall.Tests;
 
 /// <summary>An advert of <see cref="ScriptedAdvertising"/>: records its loads and shows; its events are raised by the test.</summary>

@@ -5,7 +5,6 @@ using System.Runtime.InteropServices;
 using Raylib_cs;
 using Ringfall.Desktop.Diagnostics;
 using Ringfall.Host.Audio;
-using Ringfall.Platform;
 
 namespace Ringfall.Desktop.Audio;
 

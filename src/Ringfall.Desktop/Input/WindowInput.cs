@@ -3,7 +3,6 @@ using System.Numerics;
 using Raylib_cs;
 using Ringfall.Desktop.Window;
 using Ringfall.Host.Input;
-using Ringfall.Platform;
 
 namespace Ringfall.Desktop.Input;
 

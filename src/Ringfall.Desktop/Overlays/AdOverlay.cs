@@ -3,7 +3,6 @@ using Raylib_cs;
 using Ringfall.Desktop.Rendering;
 using Ringfall.Desktop.Widgets;
 using Ringfall.Host.Overlays;
-using Ringfall.Platform;
 
 namespace Ringfall.Desktop.Overlays;
 

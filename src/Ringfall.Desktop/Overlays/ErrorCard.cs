@@ -8,7 +8,6 @@ using Ringfall.Desktop.Widgets;
 using Ringfall.Desktop.Window;
 using Ringfall.Host.Overlays;
 using Ringfall.Host.Startup;
-using Ringfall.Platform;
 using TextureFilter = Raylib_cs.TextureFilter;
 
 namespace Ringfall.Desktop.Overlays;

@@ -4,7 +4,6 @@ using Ringfall.Desktop.Rendering;
 using Ringfall.Desktop.Widgets;
 using Ringfall.Desktop.Window;
 using Ringfall.Host.Overlays;
-using Ringfall.Platform;
 
 namespace Ringfall.Desktop.Overlays;
 

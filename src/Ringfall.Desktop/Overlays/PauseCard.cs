@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Ringfall.Desktop.Widgets;
-using Ringfall.Platform;
 
 namespace Ringfall.Desktop.Overlays;
 

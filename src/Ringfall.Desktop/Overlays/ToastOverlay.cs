@@ -1,7 +1,6 @@
 using Raylib_cs;
 using Ringfall.Desktop.Widgets;
 using Ringfall.Host.Overlays;
-using Ringfall.Platform;
 
 namespace Ringfall.Desktop.Overlays;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ringfall.Platform;
 using PCamera = Ringfall.Platform.Rendering.Camera;
 
 namespace Ringfall.Desktop.Rendering;

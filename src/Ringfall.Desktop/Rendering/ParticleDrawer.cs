@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Ringfall.Platform;
 using RlTexture = Raylib_cs.Texture2D;
 using TextureFilter = Raylib_cs.TextureFilter;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Ringfall.Host.Rendering;
-using Ringfall.Platform;
 using PCamera = Ringfall.Platform.Rendering.Camera;
 using PMaterial = Ringfall.Platform.Rendering.Material;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Ringfall.Host.Rumble;
-using Ringfall.Platform;
 
 namespace Ringfall.Desktop.Rumble;
 

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Ringfall.Platform;
 
 namespace Ringfall.Desktop.Rumble;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Ringfall.Desktop.Rendering;
-using Ringfall.Platform;
 using Image = Ringfall.Platform.Widgets.Image;
 
 namespace Ringfall.Desktop.Widgets;

@@ -2,7 +2,6 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using Ringfall.Desktop.Rendering;
-using Ringfall.Platform;
 using TextureFilter = Raylib_cs.TextureFilter;
 
 namespace Ringfall.Desktop.Widgets;

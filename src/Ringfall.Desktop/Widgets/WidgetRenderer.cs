@@ -3,7 +3,6 @@ using Raylib_cs;
 using Ringfall.Desktop.Overlays;
 using Ringfall.Desktop.Rendering;
 using Ringfall.Host.Rendering;
-using Ringfall.Platform;
 using PCamera = Ringfall.Platform.Rendering.Camera;
 using PImage = Ringfall.Platform.Widgets.Image;
 

@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Ringfall.Desktop.Rendering;
-using Ringfall.Platform;
 using RlImage = Raylib_cs.Image;
 
 namespace Ringfall.Desktop.Window;

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Ringfall.Platform;
 
 namespace Ringfall.Desktop.Window;
 

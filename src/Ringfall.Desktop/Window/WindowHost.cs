@@ -17,7 +17,6 @@ using Ringfall.Host.Overlays;
 using Ringfall.Host.Rendering;
 using Ringfall.Host.Services;
 using Ringfall.Host.Startup;
-using Ringfall.Platform;
 using TextureFilter = Raylib_cs.TextureFilter;
 
 namespace Ringfall.Desktop.Window;

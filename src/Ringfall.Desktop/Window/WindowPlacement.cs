@@ -3,7 +3,6 @@ using Raylib_cs;
 using Ringfall.Desktop.Native;
 using Ringfall.Host.Diagnostics;
 using Ringfall.Host.Startup;
-using Ringfall.Platform;
 
 namespace Ringfall.Desktop.Window;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Ringfall.Platform;
 
 namespace Ringfall.Host.Overlays;
 

@@ -1,5 +1,3 @@
-using Ringfall.Platform;
-
 namespace Ringfall.Host.Overlays;
 
 /// <summary>

@@ -1,5 +1,4 @@
 using Ringfall.Host.Services;
-using Ringfall.Platform;
 
 namespace Ringfall.Host.Overlays;
 

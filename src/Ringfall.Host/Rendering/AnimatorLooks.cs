@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ringfall.Platform;
 
 namespace Ringfall.Host.Rendering;
 

@@ -1,4 +1,3 @@
-using Ringfall.Platform;
 using PImage = Ringfall.Platform.Widgets.Image;
 
 namespace Ringfall.Host.Rendering;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ringfall.Platform;
 using PMesh = Ringfall.Platform.Rendering.Mesh;
 
 namespace Ringfall.Host.Rendering;

@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Ringfall.Platform;
 
 namespace Ringfall.Host.Services;
 

@@ -1,5 +1,3 @@
-using Ringfall.Platform;
-
 namespace Ringfall.Host.Startup;
 
 /// <summary>Runs the game without a window until the frame or level limit, or until the game quits.</summary>

@@ -1,5 +1,3 @@
-using Ringfall.Platform;
-
 namespace Ringfall.Host.Startup;
 
 /// <summary>The folders of one run, made ready (owner-only) before anything writes to them. A null folder is

@@ -4,7 +4,6 @@ using System.Text;
 using Microsoft.CodeAnalysis;
 using Microsoft.CodeAnalysis.CSharp;
 using Ringfall.Generators;
-using Ringfall.Platform;
 using Xunit;
 
 namespace Ringfall.Tests.Engine;

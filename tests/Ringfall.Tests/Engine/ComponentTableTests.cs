@@ -1,6 +1,5 @@
 using System.Reflection;
 using System.Reflection.Emit;
-using Ringfall.Platform;
 using Xunit;
 
 namespace Ringfall.Tests.Engine;

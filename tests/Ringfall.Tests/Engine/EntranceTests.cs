@@ -1,4 +1,3 @@
-using Ringfall.Platform;
 using Xunit;
 
 namespace Ringfall.Tests.Engine;

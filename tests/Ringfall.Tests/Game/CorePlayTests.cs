@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ringfall.Platform;
 using Xunit;
 
 namespace Ringfall.Tests.Game;

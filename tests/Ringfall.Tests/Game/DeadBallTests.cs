@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Ringfall.Platform;
 using Ringfall.Platform.Physics;
 using Xunit;
 

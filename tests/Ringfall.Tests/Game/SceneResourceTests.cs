@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Ringfall.Platform;
 using Xunit;
 
 namespace Ringfall.Tests.Game;

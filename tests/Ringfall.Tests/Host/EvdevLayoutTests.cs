@@ -1,5 +1,4 @@
 using Ringfall.Host.Rumble;
-using Ringfall.Platform;
 using Xunit;
 
 namespace Ringfall.Tests.Host;

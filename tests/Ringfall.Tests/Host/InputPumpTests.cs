@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ringfall.Host.Input;
-using Ringfall.Platform;
 using Xunit;
 
 namespace Ringfall.Tests.Host;

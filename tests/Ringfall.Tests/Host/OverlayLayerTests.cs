@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using Ringfall.Host.Overlays;
 using Ringfall.Host.Services;
-using Ringfall.Platform;
 using Ringfall.Tests.Game;
 using Xunit;
 

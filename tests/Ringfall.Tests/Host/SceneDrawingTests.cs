@@ -1,6 +1,5 @@
 using System.Numerics;
 using Ringfall.Host.Rendering;
-using Ringfall.Platform;
 using Ringfall.Tests.Game;
 using Xunit;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ringfall.Platform;
 using Ringfall.Platform.Physics;
 
 namespace Ringfall.Tests.Physics;

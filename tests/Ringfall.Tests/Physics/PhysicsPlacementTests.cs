@@ -1,5 +1,4 @@
 using System.Numerics;
-using Ringfall.Platform;
 using Ringfall.Platform.Physics;
 using Xunit;
 

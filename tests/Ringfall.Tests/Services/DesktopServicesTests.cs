@@ -1,7 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Ringfall.Host.Services;
-using Ringfall.Platform;
 using Xunit;
 
 namespace Ringfall.Tests.Services;

@@ -1,5 +1,4 @@
 using Ringfall.Host.Services;
-using Ringfall.Platform;
 using Ringfall.Tests.Game;
 using Xunit;
 

@@ -1,5 +1,4 @@
 using System.Runtime.Versioning;
-using Ringfall.Platform;
 using Ringfall.Tests.Game;
 using Xunit;
 

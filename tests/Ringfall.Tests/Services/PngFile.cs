@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
-using Ringfall.Platform;
 using Xunit;
 
 namespace Ringfall.Tests.Services;

@@ -1,4 +1,3 @@
-using Ringfall.Platform;
 using Ringfall.Tests.Game;
 using Xunit;
 

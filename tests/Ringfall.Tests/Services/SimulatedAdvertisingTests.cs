@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Ringfall.Platform;
 using Xunit;
 
 namespace Ringfall.Tests.Services;

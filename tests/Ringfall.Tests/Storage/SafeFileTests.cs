@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Ringfall.Platform;
 using Xunit;
 
 namespace Ringfall.Tests.Storage;
