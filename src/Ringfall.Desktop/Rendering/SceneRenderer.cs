@@ -24,6 +24,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Transparent> _backgrounds = new();
     private readonly List<Transparent> _finned = new();
     private readonly List<(SceneObject Obj, Matrix4x4 Extra)> _animated = new();
+    private readonly HiddenRingPieces _hidden = new();
 
     private Shader _lit, _flat, _gradient, _fins;
     private Raylib_cs.Material _litMat, _flatMat, _gradientMat, _finsMat;
@@ -90,6 +91,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Whether the edges of opaque lit meshes are smoothed by their strips (see <see cref="EdgeFins"/>).</summary>
     public bool SmoothEdges { get; set; }
+
+    /// <summary>
+    /// Whether ring pieces that no pixel of can show are left out (see <see cref="HiddenRingPieces"/>); on unless
+    /// RINGFALL_CULL=off, which draws them all, for comparing pictures.
+    /// </summary>
+    public bool CullHidden { get; set; } = Environment.GetEnvironmentVariable("RINGFALL_CULL")?.Trim().ToLowerInvariant() is not ("off" or "0");
 
     /// <summary>A short shake of the main camera, for a vibration pulse of that many milliseconds.</summary>
     public void Shake(int milliseconds)
@@ -223,6 +230,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int mask = cam.CullingMask;
         var view = new ViewCone(eye, forward, up, right, cam.FieldOfView, ViewWidth / (float)ViewHeight, cam.Near, cam.Far);
         var renderers = _world.AllOf<MeshRenderer>();
+        // Without depth written, what is drawn last wins, so nothing may be left out for being behind.
+        if (CullHidden && writeDepth) FindHidden(renderers, mask, view, eye, forward, cam);
+        else _hidden.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = (MeshRenderer)renderers[i];
@@ -244,6 +254,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent.Add(new Transparent { Renderer = r, Model = world, Distance = Vector3.DistanceSquared(world.Translation, eye) });
                 continue;
             }
+            // A hidden piece's strips go with it: they could only show where its faces would.
+            if (_hidden.IsHidden(i)) continue;
             DrawMesh(r.Mesh, r.Material, world);
             if (SmoothEdges && r.Material.Shader == ShaderKind.Lit) _finned.Add(new Transparent { Renderer = r, Model = world });
         }
@@ -271,6 +283,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// Decides which opaque lit meshes of the drawing loop below cannot show: the same meshes in the same order,
+    /// each under its index in <paramref name="renderers"/>. Only these write depth and are drawn with their back
+    /// faces culled, so only they hide anything.
+    /// </summary>
+    private void FindHidden(IReadOnlyList<Component> renderers, int mask, in ViewCone view, Vector3 eye, Vector3 forward, PCamera cam)
+    {
+        float focal = ViewHeight * 0.5f / MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+        _hidden.Begin(eye, forward, focal, cam.Near, cam.Far);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = (MeshRenderer)renderers[i];
+            if (r.Mesh is null || r.Material is not { Shader: ShaderKind.Lit } m || m.Color.A < 0.995f || !r.IsActiveAndEnabled) continue;
+            var o = r.SceneObject;
+            if ((mask & (1 << (o.Layer & 31))) == 0) continue;
+            var world = ModelOf(o);
+            if (!view.MaySee(_meshes.BoundsOf(r.Mesh), world)) continue;
+            _hidden.Add(i, r.Mesh, world, resting: o.Parent is not null);
+        }
+        _hidden.Decide();
     }
 
     /// <summary>The camera's view volume in world space, as a cone test for bounding spheres.</summary>
