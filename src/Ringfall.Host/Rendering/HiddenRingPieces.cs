@@ -37,6 +37,9 @@ internal sealed class HiddenRingPieces
     // A slice of a piece that is tested as one convex body: about the width of a facet of the slab.
     private const float SliceDegrees = 6f;
 
+    // And cut across into this many parts from the inner rim to the outer.
+    private const int RadialParts = 3;
+
     private const float Deg2Rad = MathF.PI / 180f;
 
     private readonly ConditionalWeakTable<PMesh, Shape> _shapes = new();
@@ -186,16 +189,23 @@ internal sealed class HiddenRingPieces
         for (int j = 0; j < slices; j++)
         {
             float b0 = s.A0 + (s.A1 - s.A0) * j / slices, b1 = s.A0 + (s.A1 - s.A0) * (j + 1) / slices;
-            // A convex prism holding the slice: its inner edge a chord inside the inner bound, its outer corners
-            // on a tangent outside the outer rim.
-            float outer = s.Ro / MathF.Cos((b1 - b0) * 0.5f * Deg2Rad) * 1.0001f;
-            corners[0] = Polar(s.RiBound, b0, s.Y0);
-            corners[1] = Polar(s.RiBound, b1, s.Y0);
-            corners[2] = Polar(outer, b1, s.Y0);
-            corners[3] = Polar(outer, b0, s.Y0);
-            for (int k = 0; k < 4; k++) corners[k + 4] = corners[k] with { Y = s.Y1 };
-            for (int k = 0; k < 8; k++) corners[k] = Vector3.Transform(corners[k], p.World);
-            if (!SliceHidden(corners)) return false;
+            float widen = 1f / MathF.Cos((b1 - b0) * 0.5f * Deg2Rad) * 1.0001f;
+            // Each slice cut across too: the part near the axis is often behind the pole while the rest is under
+            // the layer above, and each part must be behind one of them whole.
+            for (int k = 0; k < RadialParts; k++)
+            {
+                // A convex prism holding the part: its inner edge a chord inside its inner radius, its outer
+                // corners on a tangent outside its outer radius.
+                float r0 = s.RiBound + (s.Ro - s.RiBound) * k / RadialParts;
+                float r1 = (s.RiBound + (s.Ro - s.RiBound) * (k + 1) / RadialParts) * widen;
+                corners[0] = Polar(r0, b0, s.Y0);
+                corners[1] = Polar(r0, b1, s.Y0);
+                corners[2] = Polar(r1, b1, s.Y0);
+                corners[3] = Polar(r1, b0, s.Y0);
+                for (int c = 0; c < 4; c++) corners[c + 4] = corners[c] with { Y = s.Y1 };
+                for (int c = 0; c < 8; c++) corners[c] = Vector3.Transform(corners[c], p.World);
+                if (!SliceHidden(corners)) return false;
+            }
         }
         return true;
     }
