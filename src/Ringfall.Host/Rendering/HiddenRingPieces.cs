@@ -14,11 +14,11 @@ namespace Ringfall.Host.Rendering;
 /// on one rim and the two cap centres), the pole. A resting ring piece (one on a parent: pieces thrown off move
 /// on their own and are always drawn) is hidden when each slice of it, with every ray within
 /// <see cref="MarginPixels"/> of it, is behind a single opaque part drawn nearer the eye: a column, or the full
-/// thickness of a ring layer between it and the eye (the ray crosses the layer's plane where the layer's drawn
+/// thickness of a ring layer between it and the eye (the ray crosses the layer's plane where the layer's resting
 /// pieces are solid). Both parts are convex where they are used, so a slice whose corners are all hidden by one is
 /// hidden whole. Every test errs towards drawing: a piece that might show by a pixel is drawn.
 /// </para>
-/// Layers are decided nearest the eye first, and only pieces that are drawn hide others.
+/// Layers are decided nearest the eye first, each against the layers between it and the eye.
 /// </summary>
 internal sealed class HiddenRingPieces
 {
@@ -38,7 +38,7 @@ internal sealed class HiddenRingPieces
     private const float SliceDegrees = 6f;
 
     // And cut across into this many parts from the inner rim to the outer.
-    private const int RadialParts = 3;
+    private const int RadialParts = 6;
 
     private const float Deg2Rad = MathF.PI / 180f;
 
@@ -81,7 +81,7 @@ internal sealed class HiddenRingPieces
         public Vector2 Axis;
         public float Ri, RoSolid, YBot, YSolid, YTop, Scale;
         public float EyeGap;      // how far the band lies from the eye's height
-        public int FirstInterval, IntervalCount;  // where its drawn pieces are solid
+        public int FirstInterval, IntervalCount;  // where its resting pieces are solid
         public bool Decided;
     }
 
@@ -155,13 +155,14 @@ internal sealed class HiddenRingPieces
             int b = _order[o];
             for (int i = 0; i < _pieces.Count; i++)
                 if (_pieces[i].Band == b) _hidden[_pieces[i].Index] = Hidden(_pieces[i]);
-            // The band hides what lies beyond it only where its drawn pieces are.
+            // A hidden piece hides what lies beyond it as well as a drawn one: every ray that reaches into it has
+            // met a drawn face first, nearer by the margins.
             var band = _bands[b];
             band.FirstInterval = _intervals.Count;
             for (int i = 0; i < _pieces.Count; i++)
             {
                 var p = _pieces[i];
-                if (p.Band == b && !_hidden[p.Index])
+                if (p.Band == b)
                     _intervals.Add(new Interval { From = Wrap360(p.WorldA0), To = Wrap360(p.WorldA0) + (p.Shape.A1 - p.Shape.A0) });
             }
             band.IntervalCount = Merge(band.FirstInterval);
@@ -238,7 +239,7 @@ internal sealed class HiddenRingPieces
     /// <summary>
     /// Whether every ray from the eye to the slice crosses the band's plane at height <paramref name="y"/> where
     /// the band is solid, with the margins: its points there lie inside the outer rim, outside the inner rim (the
-    /// whole of their hull, which passes nearest the axis along an edge) and within one drawn stretch of the ring.
+    /// whole of their hull, which passes nearest the axis along an edge) and within one solid stretch of the ring.
     /// </summary>
     private bool BandHides(in Band band, float y, ReadOnlySpan<Vector3> corners, float farthest)
     {
@@ -305,7 +306,7 @@ internal sealed class HiddenRingPieces
         return !inside;
     }
 
-    /// <summary>Whether the points' directions from the axis lie within one drawn stretch of the band, <paramref name="marginDegrees"/> inside its ends.</summary>
+    /// <summary>Whether the points' directions from the axis lie within one solid stretch of the band, <paramref name="marginDegrees"/> inside its ends.</summary>
     private bool WithinStretch(in Band band, ReadOnlySpan<Vector2> q, float marginDegrees)
     {
         // The hull keeps clear of the axis, so its directions span less than half a turn from any one of them.
