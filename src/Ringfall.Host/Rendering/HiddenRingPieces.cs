@@ -40,15 +40,19 @@ internal sealed class HiddenRingPieces
     // And cut across into this many parts from the inner rim to the outer.
     private const int RadialParts = 6;
 
+    // How many bands between a slice and the eye are tried, nearest the slice first.
+    private const int BandsTried = 4;
+
     private const float Deg2Rad = MathF.PI / 180f;
 
+    // Sized for the tallest towers up front, so frames do not grow them.
     private readonly ConditionalWeakTable<PMesh, Shape> _shapes = new();
-    private readonly List<Piece> _pieces = new();
-    private readonly List<Band> _bands = new();
-    private readonly List<Column> _columns = new();
-    private readonly List<Interval> _intervals = new();
-    private readonly List<int> _order = new();
-    private bool[] _hidden = Array.Empty<bool>();
+    private readonly List<Piece> _pieces = new(512);
+    private readonly List<Band> _bands = new(64);
+    private readonly List<Column> _columns = new(4);
+    private readonly List<Interval> _intervals = new(512);
+    private readonly List<int> _order = new(64);
+    private bool[] _hidden = new bool[1024];
 
     private Vector3 _eye, _forward;
     private float _focalPixels, _near, _depthScale;
@@ -71,7 +75,6 @@ internal sealed class HiddenRingPieces
         public int Index;
         public Shape Shape;
         public Matrix4x4 World;
-        public bool Resting;
         public int Band;          // -1: not upright in the world, so it hides nothing
         public float WorldA0;     // the sector in world degrees about the band's axis
     }
@@ -79,15 +82,15 @@ internal sealed class HiddenRingPieces
     private struct Band
     {
         public Vector2 Axis;
-        public float Ri, RoSolid, YBot, YSolid, YTop, Scale;
+        public float Ri, RoSolid, YBot, YSolid, YTop;
         public float EyeGap;      // how far the band lies from the eye's height
         public int FirstInterval, IntervalCount;  // where its resting pieces are solid
-        public bool Decided;
     }
 
     private struct Column
     {
         public Matrix4x4 ToLocal;
+        public Vector3 Eye;       // the eye in the column's own space
         public float R, Y0, Y1, ScaleXZ, ScaleY;
     }
 
@@ -135,12 +138,12 @@ internal sealed class HiddenRingPieces
         if (shape.Kind != Kind.Ring) return;
         if (index >= _hidden.Length) Array.Resize(ref _hidden, Math.Max(index + 1, _hidden.Length * 2));
         _hidden[index] = false;
-        var p = new Piece { Index = index, Shape = shape, World = world, Resting = resting, Band = -1 };
+        var p = new Piece { Index = index, Shape = shape, World = world, Band = -1 };
         if (resting && Upright(world, out float turn, out float scale))
         {
             p.WorldA0 = shape.A0 + turn;
             p.Band = BandOf(new Vector2(world.M41, world.M43), shape.Ri * scale, shape.RoSolid * scale,
-                shape.Y0 * scale + world.M42, shape.YSolid * scale + world.M42, shape.Y1 * scale + world.M42, scale);
+                shape.Y0 * scale + world.M42, shape.YSolid * scale + world.M42, shape.Y1 * scale + world.M42);
         }
         _pieces.Add(p);
     }
@@ -154,7 +157,7 @@ internal sealed class HiddenRingPieces
         {
             int b = _order[o];
             for (int i = 0; i < _pieces.Count; i++)
-                if (_pieces[i].Band == b) _hidden[_pieces[i].Index] = Hidden(_pieces[i]);
+                if (_pieces[i].Band == b) _hidden[_pieces[i].Index] = Hidden(_pieces[i], o);
             // A hidden piece hides what lies beyond it as well as a drawn one: every ray that reaches into it has
             // met a drawn face first, nearer by the margins.
             var band = _bands[b];
@@ -166,7 +169,6 @@ internal sealed class HiddenRingPieces
                     _intervals.Add(new Interval { From = Wrap360(p.WorldA0), To = Wrap360(p.WorldA0) + (p.Shape.A1 - p.Shape.A0) });
             }
             band.IntervalCount = Merge(band.FirstInterval);
-            band.Decided = true;
             _bands[b] = band;
         }
         // Pieces in no band (thrown off, or turned off the upright) are drawn.
@@ -182,36 +184,46 @@ internal sealed class HiddenRingPieces
         _pieces.Clear();
     }
 
-    private bool Hidden(in Piece p)
+    /// <summary>Whether every part of the piece is hidden by the pole or by a band decided before the one at <paramref name="decided"/> in the order.</summary>
+    private bool Hidden(in Piece p, int decided)
     {
         var s = p.Shape;
         int slices = Math.Max(1, (int)MathF.Ceiling((s.A1 - s.A0) / SliceDegrees));
-        Span<Vector3> corners = stackalloc Vector3[8];
         for (int j = 0; j < slices; j++)
         {
             float b0 = s.A0 + (s.A1 - s.A0) * j / slices, b1 = s.A0 + (s.A1 - s.A0) * (j + 1) / slices;
-            float widen = 1f / MathF.Cos((b1 - b0) * 0.5f * Deg2Rad) * 1.0001f;
-            // Each slice cut across too: the part near the axis is often behind the pole while the rest is under
-            // the layer above, and each part must be behind one of them whole.
-            for (int k = 0; k < RadialParts; k++)
+            // The whole slice first; only if it is not hidden whole, its parts from the inner rim out: the part
+            // near the axis is often behind the pole while the rest is under the layer above, and each part must
+            // be behind one of them whole. Outer parts first: a piece that shows mostly shows its rim, and one
+            // part seen ends the search.
+            if (PartHidden(p, b0, b1, s.RiBound, s.Ro, decided)) continue;
+            for (int k = RadialParts - 1; k >= 0; k--)
             {
-                // A convex prism holding the part: its inner edge a chord inside its inner radius, its outer
-                // corners on a tangent outside its outer radius.
-                float r0 = s.RiBound + (s.Ro - s.RiBound) * k / RadialParts;
-                float r1 = (s.RiBound + (s.Ro - s.RiBound) * (k + 1) / RadialParts) * widen;
-                corners[0] = Polar(r0, b0, s.Y0);
-                corners[1] = Polar(r0, b1, s.Y0);
-                corners[2] = Polar(r1, b1, s.Y0);
-                corners[3] = Polar(r1, b0, s.Y0);
-                for (int c = 0; c < 4; c++) corners[c + 4] = corners[c] with { Y = s.Y1 };
-                for (int c = 0; c < 8; c++) corners[c] = Vector3.Transform(corners[c], p.World);
-                if (!SliceHidden(corners)) return false;
+                float r0 = s.RiBound + (s.Ro - s.RiBound) * k / RadialParts, r1 = s.RiBound + (s.Ro - s.RiBound) * (k + 1) / RadialParts;
+                if (!PartHidden(p, b0, b1, r0, r1, decided)) return false;
             }
         }
         return true;
     }
 
-    private bool SliceHidden(ReadOnlySpan<Vector3> corners)
+    /// <summary>Whether the part of the piece between those angles and radii (its own space) is hidden.</summary>
+    private bool PartHidden(in Piece p, float b0, float b1, float r0, float r1, int decided)
+    {
+        var s = p.Shape;
+        // A convex prism holding the part: its inner edge a chord inside its inner radius, its outer corners on
+        // a tangent outside its outer radius.
+        float outer = r1 / MathF.Cos((b1 - b0) * 0.5f * Deg2Rad) * 1.0001f;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        corners[0] = Polar(r0, b0, s.Y0);
+        corners[1] = Polar(r0, b1, s.Y0);
+        corners[2] = Polar(outer, b1, s.Y0);
+        corners[3] = Polar(outer, b0, s.Y0);
+        for (int c = 0; c < 4; c++) corners[c + 4] = corners[c] with { Y = s.Y1 };
+        for (int c = 0; c < 8; c++) corners[c] = Vector3.Transform(corners[c], p.World);
+        return SliceHidden(corners, decided);
+    }
+
+    private bool SliceHidden(ReadOnlySpan<Vector3> corners, int decided)
     {
         float farthest = 0f, yMin = float.MaxValue, yMax = float.MinValue;
         for (int k = 0; k < corners.Length; k++)
@@ -225,12 +237,14 @@ internal sealed class HiddenRingPieces
         }
         for (int c = 0; c < _columns.Count; c++)
             if (ColumnHides(_columns[c], corners, farthest)) return true;
-        for (int o = 0; o < _order.Count; o++)
+        // The bands nearest the slice first: the layer just above hides most, and one far up seldom hides
+        // what the few below it leave open, so the search stops there (a slice not found hidden is drawn).
+        for (int o = decided - 1, tried = 0; o >= 0 && tried < BandsTried; o--)
         {
             var band = _bands[_order[o]];
-            if (!band.Decided) break;
             bool between = (_eye.Y > band.YTop && yMax < band.YBot) || (_eye.Y < band.YBot && yMin > band.YTop);
             if (!between || band.IntervalCount == 0) continue;
+            tried++;
             if (BandHides(band, band.YSolid, corners, farthest) || BandHides(band, band.YBot, corners, farthest)) return true;
         }
         return false;
@@ -253,6 +267,9 @@ internal sealed class HiddenRingPieces
             if (along <= 0f || along >= 1f) return false;
             var hit = _eye + d * along;
             q[k] = new Vector2(hit.X, hit.Z) - band.Axis;
+            // Most bands miss at the first corner: off the ring or in its hole, before any margin.
+            float r2 = q[k].LengthSquared();
+            if (r2 > band.RoSolid * band.RoSolid || r2 < band.Ri * band.Ri) return false;
             // A pixel's turn of the ray moves its crossing by up to (distance to the crossing) / (focal length x
             // the sine of the ray's slope to the plane).
             float length = d.Length();
@@ -334,7 +351,7 @@ internal sealed class HiddenRingPieces
         float margin = MarginPixels * 1.1f * farthest / _focalPixels;
         float r = c.R - margin / c.ScaleXZ, y0 = c.Y0 + margin / c.ScaleY, y1 = c.Y1 - margin / c.ScaleY;
         if (r <= 0f || y1 <= y0) return false;
-        var e = Vector3.Transform(_eye, c.ToLocal);
+        var e = c.Eye;
         // From inside its own volume the column is not seen at all (its faces turn away).
         if (e.X * e.X + e.Z * e.Z <= c.R * c.R && e.Y >= c.Y0 && e.Y <= c.Y1) return false;
         for (int k = 0; k < corners.Length; k++)
@@ -371,10 +388,10 @@ internal sealed class HiddenRingPieces
         float sy = new Vector3(world.M21, world.M22, world.M23).Length();
         // Only a column that stays round and upright: a margin in world units then maps to one in its own.
         if (MathF.Abs(sx - sz) > 1e-4f * sx || MathF.Abs(Vector3.Dot(new Vector3(world.M11, world.M12, world.M13), new Vector3(world.M31, world.M32, world.M33))) > 1e-4f * sx * sz) return;
-        _columns.Add(new Column { ToLocal = toLocal, R = s.R0, Y0 = s.Y0, Y1 = s.Y1, ScaleXZ = MathF.Min(sx, sz), ScaleY = sy });
+        _columns.Add(new Column { ToLocal = toLocal, Eye = Vector3.Transform(_eye, toLocal), R = s.R0, Y0 = s.Y0, Y1 = s.Y1, ScaleXZ = MathF.Min(sx, sz), ScaleY = sy });
     }
 
-    private int BandOf(Vector2 axis, float ri, float roSolid, float yBot, float ySolid, float yTop, float scale)
+    private int BandOf(Vector2 axis, float ri, float roSolid, float yBot, float ySolid, float yTop)
     {
         const float Eps = 1e-3f;
         for (int b = 0; b < _bands.Count; b++)
@@ -385,7 +402,7 @@ internal sealed class HiddenRingPieces
                 return b;
         }
         float gap = _eye.Y > yTop ? _eye.Y - yTop : _eye.Y < yBot ? yBot - _eye.Y : 0f;
-        _bands.Add(new Band { Axis = axis, Ri = ri, RoSolid = roSolid, YBot = yBot, YSolid = ySolid, YTop = yTop, Scale = scale, EyeGap = gap });
+        _bands.Add(new Band { Axis = axis, Ri = ri, RoSolid = roSolid, YBot = yBot, YSolid = ySolid, YTop = yTop, EyeGap = gap });
         return _bands.Count - 1;
     }
 
