@@ -251,7 +251,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _backgrounds.Count; i++)
             DrawMesh(_backgrounds[i].Renderer.Mesh!, _backgrounds[i].Renderer.Material!, _backgrounds[i].Model);
         // The strips blend over what lies beyond the outlines, so they come after the background.
-        if (_finned.Count > 0) DrawFins();
+        if (_finned.Count > 0) DrawFins(eye);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -366,7 +366,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _stats.Calls++;
     }
 
-    private void DrawFins()
+    /// <param name="eye">The camera's place in the world, as the strips' shader is given it.</param>
+    private void DrawFins(Vector3 eye)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -374,10 +375,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _finned.Count; i++)
         {
             var f = _finned[i];
-            if (!_meshes.TryGetFins(f.Renderer.Mesh!, out var fins)) continue;
+            if (!_meshes.TryGetFins(f.Renderer.Mesh!, out var fins) || !Matrix4x4.Invert(f.Model, out var toModel)) continue;
             _finsMat.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToColor(f.Renderer.Material!.Color);
-            Raylib.DrawMesh(fins, _finsMat, Handedness.ModelMatrix(f.Model));
-            _stats.Calls++;
+            if (fins.Draw(Vector3.Transform(eye, toModel), _finsMat, Handedness.ModelMatrix(f.Model))) _stats.Calls++;
         }
         Rlgl.EnableDepthMask();
     }
