@@ -152,14 +152,13 @@ internal static class EdgeFins
         var tan = m.TangentsAs<Vector4>();
         var col = m.ColorsAs<Color>();
         var idx = m.IndicesAs<ushort>();
-        var ends0 = new Vector3[edges.Count];
-        var ends1 = new Vector3[edges.Count];
+        var ends = new Vector3[edges.Count];
         var normalsA = new Vector3[edges.Count];
         var normalsB = new Vector3[edges.Count];
         for (int e = 0; e < edges.Count; e++)
         {
             var (p0, p1, a, b) = edges[e];
-            (ends0[e], ends1[e], normalsA[e], normalsB[e]) = (p0, p1, a.Normal, b.Normal);
+            (ends[e], normalsA[e], normalsB[e]) = (p0, a.Normal, b.Normal);
             for (int k = 0; k < 4; k++)
             {
                 int at = e * 4 + k;
@@ -177,7 +176,7 @@ internal static class EdgeFins
             for (int k = 0; k < 6; k++) idx[e * 6 + k] = (ushort)quad[k];
         }
         Raylib.UploadMesh(ref m, false);
-        strips = new FinStrips(m, ends0, ends1, normalsA, normalsB);
+        strips = new FinStrips(m, ends, normalsA, normalsB);
         return true;
     }
 }

@@ -6,7 +6,7 @@ namespace Ringfall.Desktop.Rendering;
 
 /// <summary>
 /// A mesh's edge strips on the GPU (see <see cref="EdgeFins"/>), uploaded once and never rewritten, with each
-/// edge's ends and face normals kept here: a draw sends only the runs of strips that may lie on an outline from
+/// edge's end and face normals kept here: a draw sends only the runs of strips that may lie on an outline from
 /// its eye (<see cref="OutlineStrips"/>), as ranges of the one index buffer.
 /// </summary>
 internal sealed unsafe class FinStrips
@@ -14,37 +14,33 @@ internal sealed unsafe class FinStrips
     // Leaving a gap of this many strips in a run costs less than starting another range.
     private const int Bridge = 2;
 
-    private readonly Vector3[] _p0, _p1, _normalA, _normalB;
+    private readonly Raylib_cs.Mesh _gpu;
+    private readonly Vector3[] _ends, _normalA, _normalB;
     private readonly int[] _starts, _counts;
     private readonly nint[] _offsets;
-    private Raylib_cs.Mesh _gpu;
-    private readonly Raylib_cs.Mesh _settingsOnly;
 
-    public FinStrips(Raylib_cs.Mesh gpu, Vector3[] p0, Vector3[] p1, Vector3[] normalA, Vector3[] normalB)
+    /// <param name="ends">One end of each edge, in the order of the strips.</param>
+    public FinStrips(Raylib_cs.Mesh gpu, Vector3[] ends, Vector3[] normalA, Vector3[] normalB)
     {
         _gpu = gpu;
-        _p0 = p0;
-        _p1 = p1;
+        _ends = ends;
         _normalA = normalA;
         _normalB = normalB;
-        int most = (p0.Length + 1) / 2;
+        int most = OutlineStrips.MostRuns(ends.Length);
         _starts = new int[most];
         _counts = new int[most];
         _offsets = new nint[most];
-        // The same buffers with nothing to draw: raylib's own draw then sets the program's matrices and colour
-        // exactly as every other mesh gets them, and the ranges are drawn with them.
-        _settingsOnly = gpu;
-        _settingsOnly.TriangleCount = 0;
-        _settingsOnly.VertexCount = 0;
     }
 
-    /// <summary>Draws the strips that may be outlines from <paramref name="eye"/>, in the mesh's own space; false when none may be.</summary>
-    public bool Draw(Vector3 eye, Raylib_cs.Material material, Matrix4x4 transform)
+    /// <summary>
+    /// Draws the strips that may be outlines from <paramref name="eye"/> (in the mesh's own space) with the
+    /// strips' program, which must be in use; false when none may be.
+    /// </summary>
+    public bool Draw(Vector3 eye, Shader shader, Color colour, Matrix4x4 transform)
     {
-        int runs = OutlineStrips.Select(_p0, _p1, _normalA, _normalB, eye, Bridge, _starts, _counts);
+        int runs = OutlineStrips.Select(_ends, _normalA, _normalB, eye, Bridge, _starts, _counts);
         if (runs == 0) return false;
-        Raylib.DrawMesh(_settingsOnly, material, transform);
-        Rlgl.EnableShader(material.Shader.Id);
+        SetMatrices(shader, colour, transform);
         Rlgl.EnableVertexArray(_gpu.VaoId);
         for (int i = 0; i < runs; i++)
         {
@@ -63,8 +59,22 @@ internal sealed unsafe class FinStrips
             for (int i = 0; i < runs; i++) Rlgl.DrawVertexArrayElements(_starts[i] * 6, _counts[i], null);
         }
         Rlgl.DisableVertexArray();
-        Rlgl.DisableShader();
         return true;
+    }
+
+    /// <summary>
+    /// The program's matrices and colour, worked out with raylib's own routines in the order its mesh drawing
+    /// uses, so the strips land on the very pixels of the faces they border.
+    /// </summary>
+    private static void SetMatrices(Shader shader, Color colour, Matrix4x4 transform)
+    {
+        var model = Raymath.MatrixMultiply(transform, Rlgl.GetMatrixTransform());
+        var modelView = Raymath.MatrixMultiply(model, Rlgl.GetMatrixModelview());
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, Rlgl.GetMatrixProjection()));
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixModel], model);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixNormal], Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        var diffuse = new Vector4(colour.R / 255f, colour.G / 255f, colour.B / 255f, colour.A / 255f);
+        Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &diffuse, (int)ShaderUniformDataType.Vec4, 1);
     }
 
     public void Unload() => Raylib.UnloadMesh(_gpu);

@@ -26,7 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(SceneObject Obj, Matrix4x4 Extra)> _animated = new();
 
     private Shader _lit, _flat, _gradient, _fins;
-    private Raylib_cs.Material _litMat, _flatMat, _gradientMat, _finsMat;
+    private Raylib_cs.Material _litMat, _flatMat, _gradientMat;
     private int _litLightDir, _litLightColor, _litAmbient, _litViewPos, _gradBottom;
     private int _finsLightDir, _finsLightColor, _finsAmbient, _finsViewPos, _finsViewSize;
     private bool _loaded;
@@ -73,7 +73,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _finsAmbient = Raylib.GetShaderLocation(_fins, "ambient");
         _finsViewPos = Raylib.GetShaderLocation(_fins, "viewPos");
         _finsViewSize = Raylib.GetShaderLocation(_fins, "viewSize");
-        _finsMat = MaterialWith(_fins);
         _litMat = MaterialWith(_lit);
         _flatMat = MaterialWith(_flat);
         _gradientMat = MaterialWith(_gradient);
@@ -372,13 +371,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        // One program for every strip: it is put in use once, not once a mesh.
+        Rlgl.EnableShader(_fins.Id);
         for (int i = 0; i < _finned.Count; i++)
         {
             var f = _finned[i];
             if (!_meshes.TryGetFins(f.Renderer.Mesh!, out var fins) || !Matrix4x4.Invert(f.Model, out var toModel)) continue;
-            _finsMat.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToColor(f.Renderer.Material!.Color);
-            if (fins.Draw(Vector3.Transform(eye, toModel), _finsMat, Handedness.ModelMatrix(f.Model))) _stats.Calls++;
+            if (fins.Draw(Vector3.Transform(eye, toModel), _fins, Colors.ToColor(f.Renderer.Material!.Color), Handedness.ModelMatrix(f.Model))) _stats.Calls++;
         }
+        Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
     }
 
