@@ -11,9 +11,6 @@ namespace Ringfall.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class FinStrips
 {
-    // Leaving a gap of this many strips in a run costs less than starting another range.
-    private const int Bridge = 2;
-
     private readonly Raylib_cs.Mesh _gpu;
     private readonly Vector3[] _ends, _normalA, _normalB;
     private readonly int[] _starts, _counts;
@@ -38,7 +35,7 @@ internal sealed unsafe class FinStrips
     /// </summary>
     public bool Draw(Vector3 eye, Shader shader, Color colour, Matrix4x4 transform)
     {
-        int runs = OutlineStrips.Select(_ends, _normalA, _normalB, eye, Bridge, _starts, _counts);
+        int runs = OutlineStrips.Select(_ends, _normalA, _normalB, eye, _starts, _counts);
         if (runs == 0) return false;
         SetMatrices(shader, colour, transform);
         Rlgl.EnableVertexArray(_gpu.VaoId);

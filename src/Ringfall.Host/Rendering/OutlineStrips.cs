@@ -14,24 +14,22 @@ internal static class OutlineStrips
     public static int MostRuns(int edges) => (edges + 1) / 2;
 
     /// <summary>
-    /// Fills <paramref name="starts"/> and <paramref name="counts"/> with the runs of edges (indices into the
-    /// edge arrays, in order) that may be outlines from <paramref name="eye"/>, everything in the mesh's own
-    /// space, and returns how many runs (both spans need <see cref="MostRuns"/>). A gap of at most
-    /// <paramref name="bridge"/> edges that cannot be outlines is drawn with its neighbours rather than starting
-    /// another run: a range costs more than a few strips the shader throws away. One end of each edge is enough:
-    /// both its faces hold the whole edge, so each faces the eye alike from either end, to within a rounding
-    /// step the margin covers.
+    /// Fills <paramref name="starts"/> and <paramref name="counts"/> with the runs of consecutive edges (indices
+    /// into the edge arrays, in order) that may be outlines from <paramref name="eye"/>, everything in the mesh's
+    /// own space, and returns how many runs (both spans need <see cref="MostRuns"/>). One end of each edge is
+    /// enough: both its faces hold the whole edge, so each faces the eye alike from either end, to within a
+    /// rounding step the margin covers.
     /// </summary>
     public static int Select(ReadOnlySpan<Vector3> ends, ReadOnlySpan<Vector3> normalA, ReadOnlySpan<Vector3> normalB,
-        Vector3 eye, int bridge, Span<int> starts, Span<int> counts)
+        Vector3 eye, Span<int> starts, Span<int> counts)
     {
         int runs = 0, last = int.MinValue;
         for (int e = 0; e < ends.Length; e++)
         {
             if (!MayBeOutline(normalA[e], normalB[e], eye - ends[e])) continue;
-            if (runs > 0 && e - last <= bridge + 1)
+            if (runs > 0 && e == last + 1)
             {
-                counts[runs - 1] = e - starts[runs - 1] + 1;
+                counts[runs - 1]++;
             }
             else
             {

@@ -90,7 +90,7 @@ public class SceneDrawingTests
         var sent = new bool[edges.Count];
         var starts = new int[OutlineStrips.MostRuns(edges.Count)];
         var counts = new int[starts.Length];
-        int runs = OutlineStrips.Select(ends, a, b, eye, bridge: 0, starts, counts);
+        int runs = OutlineStrips.Select(ends, a, b, eye, starts, counts);
         for (int r = 0; r < runs; r++)
             for (int e = starts[r]; e < starts[r] + counts[r]; e++) sent[e] = true;
 
@@ -115,26 +115,19 @@ public class SceneDrawingTests
         Assert.Contains(true, sent);
     }
 
-    [Theory]
-    [InlineData(0, new[] { 0, 1, 3, 2, 9, 1 })]
-    [InlineData(1, new[] { 0, 1, 3, 2, 9, 1 })]
-    [InlineData(2, new[] { 0, 5, 9, 1 })]
-    [InlineData(4, new[] { 0, 10 })]
-    public void Runs_of_outline_strips_bridge_short_gaps_only(int bridge, int[] expected)
+    [Fact]
+    public void Outline_strips_next_to_each_other_go_in_one_run()
     {
         // Ten edges seen from above: the outlines are edges 0, 3, 4 and 9 (one face up, one down), the rest folds
-        // of two faces turned up; gaps of two and four between them. Runs as start and length, pair by pair.
-        var up = Vector3.UnitY;
-        var down = -Vector3.UnitY;
+        // of two faces turned up. Runs as start and length, pair by pair.
         bool[] outline = [true, false, false, true, true, false, false, false, false, true];
         var ends = new Vector3[outline.Length];
-        var a = Enumerable.Repeat(up, outline.Length).ToArray();
-        var b = outline.Select(o => o ? down : Vector3.Normalize(new Vector3(1f, 1f, 0f))).ToArray();
+        var a = Enumerable.Repeat(Vector3.UnitY, outline.Length).ToArray();
+        var b = outline.Select(o => o ? -Vector3.UnitY : Vector3.Normalize(new Vector3(1f, 1f, 0f))).ToArray();
         var starts = new int[OutlineStrips.MostRuns(outline.Length)];
         var counts = new int[starts.Length];
-        int runs = OutlineStrips.Select(ends, a, b, new Vector3(0f, 10f, 0f), bridge, starts, counts);
-        var got = Enumerable.Range(0, runs).SelectMany(r => new[] { starts[r], counts[r] }).ToArray();
-        Assert.Equal(expected, got);
+        int runs = OutlineStrips.Select(ends, a, b, new Vector3(0f, 10f, 0f), starts, counts);
+        Assert.Equal(new[] { 0, 1, 3, 2, 9, 1 }, Enumerable.Range(0, runs).SelectMany(r => new[] { starts[r], counts[r] }));
     }
 
     [Fact]
