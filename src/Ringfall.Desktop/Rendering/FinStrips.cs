@@ -60,15 +60,15 @@ internal sealed unsafe class FinStrips
     }
 
     /// <summary>
-    /// The program's matrices and colour, worked out with raylib's own routines in the order its mesh drawing
-    /// uses, so the strips land on the very pixels of the faces they border.
+    /// The program's matrices and colour, worked out with raylib's own routines as its mesh drawing does, so the
+    /// strips land on the very pixels of the faces they border.
     /// </summary>
     private static void SetMatrices(Shader shader, Color colour, Matrix4x4 transform)
     {
         var model = Raymath.MatrixMultiply(transform, Rlgl.GetMatrixTransform());
         var modelView = Raymath.MatrixMultiply(model, Rlgl.GetMatrixModelview());
         Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, Rlgl.GetMatrixProjection()));
-        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixModel], model);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixModel], transform);
         Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixNormal], Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
         var diffuse = new Vector4(colour.R / 255f, colour.G / 255f, colour.B / 255f, colour.A / 255f);
         Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &diffuse, (int)ShaderUniformDataType.Vec4, 1);

@@ -5,10 +5,11 @@ namespace Ringfall.Desktop.Rendering;
 
 /// <summary>
 /// The OpenGL calls rlgl does not offer, taken from the system's OpenGL library: clearing only the depth
-/// buffer (for cameras that keep the colour drawn before them), a texture's channel swizzle, and reading a
-/// rectangle of the framebuffer back. Where the library cannot be found, <see cref="CanClearDepth"/> is false and
-/// the renderer keeps earlier cameras out of the depth buffer instead, <see cref="CanShowAsAlpha"/> is false, and
-/// screenshots fall back to raylib's whole-window read.
+/// buffer (for cameras that keep the colour drawn before them), a texture's channel swizzle, drawing several
+/// ranges of an index buffer in one call, and reading a rectangle of the framebuffer back. Where the library
+/// cannot be found, <see cref="CanClearDepth"/> is false and the renderer keeps earlier cameras out of the depth
+/// buffer instead, <see cref="CanShowAsAlpha"/> is false, ranges are drawn one call each, and screenshots fall
+/// back to raylib's whole-window read.
 /// </summary>
 internal static unsafe class GlNative
 {
