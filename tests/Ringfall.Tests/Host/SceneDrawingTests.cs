@@ -67,12 +67,12 @@ public class SceneDrawingTests
     }
 
     // Eyes round and above a segment, as the turning tower shows it: high and low, near and far, beside its
-    // ends, level with its top and below its bottom, and one sitting on the plane of its top face.
+    // ends, just above its top and below its bottom, and one sitting on the plane of its top face.
     public static TheoryData<string, Vector3> Eyes => new()
     {
         { "above, in front", new(0f, 9f, 14f) },
         { "above, behind", new(0f, 9f, -14f) },
-        { "level with the top", new(9f, 1.2f, 9f) },
+        { "just above the top", new(9f, 1.2f, 9f) },
         { "in the plane of the top", new(3f, 0f, 20f) },
         { "beside an end", new(-12f, 4f, 2f) },
         { "low and far", new(30f, -6f, -4f) },
