@@ -50,7 +50,8 @@ internal sealed class WidgetRenderer : IDisposable
 
     /// <summary>
     /// Drawn last, over the game's interface, in logical pixels (y down) of the logical view: the place for
-    /// full-window overlays such as the stand-in adverts. Arguments: the view's width and height.
+    /// full-window overlays such as the stand-in adverts. Arguments: the view's width and height. Labels are
+    /// still waiting here: anything drawn straight through raylib asks <see cref="TextRenderer.FlushIfOverlaps"/> first.
     /// </summary>
     public Action<int, int>? DrawOverlays { get; set; }
 
@@ -68,23 +69,23 @@ internal sealed class WidgetRenderer : IDisposable
         Text.BeginFrame(unitPixels);
         Sprites.UnitPixels = unitPixels;
         Sprites.Seconds = (float)_world.Time.RealSeconds;
+        // Every label waits and they go out together, the overlays' too: whatever is drawn after one (a sprite,
+        // a picture, an overlay's own fill) asks first, so the text shader is switched to once or twice a frame.
+        Text.Deferring = true;
         if (!treeHidden)
         {
             CollectCanvases();
             CollectGrowPoints();
-            // The game's labels wait and go out together: every sprite and picture drawn after one asks first.
-            Text.Deferring = true;
             for (int i = 0; i < _canvases.Count; i++)
             {
                 var canvas = _canvases[i];
                 Visit(canvas.SceneObject, Xf.Identity, _world.Widgets.ScaleOf(canvas), 1f);
             }
-            // The host's overlays draw straight through raylib as well as through the sprites: text one label at a time.
-            Text.Deferring = false;
-            Text.Flush();
             Leaderboard.Draw(viewWidth, viewHeight);
         }
         DrawOverlays?.Invoke(viewWidth, viewHeight);
+        Text.Deferring = false;
+        Text.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         _textures.EndFrame();
