@@ -186,7 +186,7 @@ internal sealed class WidgetRenderer : IDisposable
 
         for (int i = 0; i < o.ChildCount; i++)
         {
-            if (!ghost && i + 1 < o.ChildCount && TryDrawSky(o.GetChild(i), o.GetChild(i + 1), xf, alpha))
+            if (i + 1 < o.ChildCount && TryDrawSky(o.GetChild(i), o.GetChild(i + 1), xf, alpha, ghost))
             {
                 i++;
                 continue;
@@ -201,9 +201,12 @@ internal sealed class WidgetRenderer : IDisposable
     /// one whole-pixel rectangle), it goes out as one gradient of the colours the two would blend to, within a
     /// step of rounding, opaque or fading.
     /// </summary>
-    private bool TryDrawSky(SceneObject top, SceneObject bottom, Xf xf, float alpha)
+    private bool TryDrawSky(SceneObject top, SceneObject bottom, Xf xf, float alpha, bool ghost)
     {
-        if (!top.ActiveInHierarchy || !bottom.ActiveInHierarchy || top.ChildCount > 0 || bottom.ChildCount > 0) return false;
+        // A panel that is leaving (the loading panel fading out over the next level) is hidden already: its
+        // children count by their own flags, as everywhere in a ghost.
+        bool shown = ghost ? top.ActiveSelf && bottom.ActiveSelf : top.ActiveInHierarchy && bottom.ActiveInHierarchy;
+        if (!shown || top.ChildCount > 0 || bottom.ChildCount > 0) return false;
         if (BareImage(top) is not { Fill: FillMethod.None } under || BareImage(bottom) is not { Fill: FillMethod.None, Sprite: "fade-down" } over) return false;
         // The sky is often the opaque panel that hides what came before: drawing starts with it.
         if (under.Sprite is not (null or "rect") || (_coveredUntil is not null && !ReferenceEquals(_coveredUntil, under))) return false;
