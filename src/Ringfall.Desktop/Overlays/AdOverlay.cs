@@ -50,6 +50,7 @@ internal sealed class AdOverlay
     {
         if (_layer.Network?.Banner is null) return;
         var strip = new RectF(0f, h - BannerHeight, w, BannerHeight);
+        _text.FlushIfOverlaps(strip);
         Raylib.DrawRectangle(0, (int)strip.Y, w, (int)BannerHeight, new Color((byte)250, (byte)250, (byte)252, (byte)235));
         Raylib.DrawRectangle(0, (int)strip.Y, w, 1, new Color((byte)200, (byte)200, (byte)210, (byte)255));
         _sprites.RoundedRect(new RectF(10f, strip.Y + 9f, 44f, 32f), 6f, new Color((byte)255, (byte)196, (byte)0, (byte)255));
@@ -68,6 +69,7 @@ internal sealed class AdOverlay
         var apps = _sprites.Promoted;
         int app = apps.Length == 0 ? 0 : _shownCount % apps.Length;
         var colour = apps.Length == 0 ? new Color((byte)77, (byte)171, (byte)247, (byte)255) : apps[app].Colour;
+        _text.FlushIfOverlaps(new RectF(0f, 0f, w, h));
         Raylib.DrawRectangleGradientV(0, 0, w, h, new Color((byte)22, (byte)20, (byte)44, (byte)255), Colors.Lerp(new Color((byte)22, (byte)20, (byte)44, (byte)255), colour, 0.55f));
 
         // The advert itself: a card from edge to edge, under the close control and over the status line.

@@ -61,6 +61,7 @@ internal sealed class LeaderboardOverlay
         var board = _world.Services.Leaderboard as LocalLeaderboard;
         if (board is not null && board.Version != _shownVersion) Refresh(board);
 
+        _text.FlushIfOverlaps(new RectF(0f, 0f, w, h));
         Raylib.DrawRectangle(0, 0, w, h, Colors.WithAlpha(new Color(12, 12, 30, 150), alpha));
         var full = Input.CardRect;
         var card = new RectF(full.Center.X - full.Width * k * 0.5f, full.Center.Y - full.Height * k * 0.5f, full.Width * k, full.Height * k);

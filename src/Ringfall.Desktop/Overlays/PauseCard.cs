@@ -20,6 +20,7 @@ internal sealed class PauseCard
 
     public void Draw(int w, int h)
     {
+        _text.FlushIfOverlaps(new RectF(0f, 0f, w, h));
         Raylib.DrawRectangle(0, 0, w, h, new Color((byte)13, (byte)13, (byte)31, (byte)150));
         var card = new RectF(w * 0.12f, h * 0.4f, w * 0.76f, h * 0.17f);
         _sprites.Card(card, new Color((byte)255, (byte)255, (byte)255, (byte)246));

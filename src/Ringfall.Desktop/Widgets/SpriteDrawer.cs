@@ -44,12 +44,12 @@ internal sealed class SpriteDrawer
         if (c.A == 0 || r.Width <= 0f || r.Height <= 0f) return;
         float fill = method == FillMethod.None ? 1f : amount;
         if (fill <= 0f) return;
-        _text.FlushIfOverlaps(Reach(r));
         sprite ??= "rect";
+        _text.FlushIfOverlaps(Reach(sprite, r));
         switch (sprite)
         {
-            case "round": Round(r, c, method == FillMethod.Horizontal ? fill : 1f); break;
-            case "card": Card(r, c); break;
+            case "round": Pill(r, c, method == FillMethod.Horizontal ? fill : 1f); break;
+            case "card": CardShape(r, c); break;
             case "circle": Circle(r, c, method == FillMethod.Radial ? fill : 1f); break;
             case "ring": Ring(r, c, method == FillMethod.Radial ? fill : 1f); break;
             case "meter": Meter(r, c, method == FillMethod.Radial ? fill : 1f); break;
@@ -68,7 +68,7 @@ internal sealed class SpriteDrawer
             case "fade-down": FadeDown(r, c); break;
             case "flash": Flash(r, c); break;
             case "dots": Dots(r, c); break;
-            case "round-tile": RoundedRect(r, MathF.Min(r.Width, r.Height) * 0.24f, c); break;
+            case "round-tile": RoundedShape(r, MathF.Min(r.Width, r.Height) * 0.24f, c); break;
             case "toggle-sound-on": Toggle(r, c, on: true, phone: false); break;
             case "toggle-sound-off": Toggle(r, c, on: false, phone: false); break;
             case "toggle-vibrate-on": Toggle(r, c, on: true, phone: true); break;
@@ -84,6 +84,29 @@ internal sealed class SpriteDrawer
         }
     }
 
+    // ------------------------------------------------------------ for the overlays, which draw outside the sprite names
+
+    /// <summary>A pill (ends fully round); a horizontal fill keeps at least the round ends.</summary>
+    public void Round(RectF r, Color c, float fill = 1f)
+    {
+        _text.FlushIfOverlaps(Reach("round", r));
+        Pill(r, c, fill);
+    }
+
+    /// <summary>A rectangle with rounded corners of the given radius.</summary>
+    public void RoundedRect(RectF r, float radius, Color c)
+    {
+        _text.FlushIfOverlaps(Reach("round", r));
+        RoundedShape(r, radius, c);
+    }
+
+    /// <summary>A rounded card on a soft shadow: a few widening, fainter layers below it.</summary>
+    public void Card(RectF r, Color c)
+    {
+        _text.FlushIfOverlaps(Reach("card", r));
+        CardShape(r, c);
+    }
+
     // ------------------------------------------------------------ shapes
 
     private void Rect(RectF r, Color c, float fill)
@@ -92,14 +115,13 @@ internal sealed class SpriteDrawer
         _stats.Calls++;
     }
 
-    /// <summary>A pill (ends fully round); a horizontal fill keeps at least the round ends.</summary>
-    public void Round(RectF r, Color c, float fill = 1f)
+    private void Pill(RectF r, Color c, float fill = 1f)
     {
         float w = fill >= 1f ? r.Width : MathF.Max(MathF.Min(r.Width, r.Height), r.Width * fill);
-        RoundedRect(new RectF(r.X, r.Y, w, r.Height), MathF.Min(r.Width, r.Height) * 0.5f, c);
+        RoundedShape(new RectF(r.X, r.Y, w, r.Height), MathF.Min(r.Width, r.Height) * 0.5f, c);
     }
 
-    public void RoundedRect(RectF r, float radius, Color c)
+    private void RoundedShape(RectF r, float radius, Color c)
     {
         float shortSide = MathF.Min(r.Width, r.Height);
         if (shortSide <= 0f) return;
@@ -108,17 +130,16 @@ internal sealed class SpriteDrawer
         _stats.Calls++;
     }
 
-    /// <summary>A rounded card on a soft shadow: a few widening, fainter layers below it.</summary>
-    public void Card(RectF r, Color c)
+    private void CardShape(RectF r, Color c)
     {
         float radius = MathF.Min(34f, MathF.Min(r.Width, r.Height) * 0.12f);
         byte shadowAlpha = (byte)(c.A * 0.07f);
         for (int i = 3; i >= 1; i--)
         {
             float g = i * 4f;
-            RoundedRect(new RectF(r.X - g * 0.5f, r.Y - g * 0.25f + 6f, r.Width + g, r.Height + g), radius + g * 0.5f, new Color((byte)10, (byte)10, (byte)30, shadowAlpha));
+            RoundedShape(new RectF(r.X - g * 0.5f, r.Y - g * 0.25f + 6f, r.Width + g, r.Height + g), radius + g * 0.5f, new Color((byte)10, (byte)10, (byte)30, shadowAlpha));
         }
-        RoundedRect(r, radius, c);
+        RoundedShape(r, radius, c);
     }
 
     private void Circle(RectF r, Color c, float fill)
@@ -227,7 +248,7 @@ internal sealed class SpriteDrawer
         Raylib.DrawRing(bowl + new Vector2(-s * 0.26f, -s * 0.06f), s * 0.07f, s * 0.13f, 90f, 270f, 16, c);
         Raylib.DrawRing(bowl + new Vector2(s * 0.26f, -s * 0.06f), s * 0.07f, s * 0.13f, -90f, 90f, 16, c);
         Raylib.DrawRectangleRec(new Rectangle(o.X - s * 0.05f, o.Y + s * 0.1f, s * 0.1f, s * 0.16f), c);
-        RoundedRect(new RectF(o.X - s * 0.2f, o.Y + s * 0.24f, s * 0.4f, s * 0.1f), s * 0.03f, c);
+        RoundedShape(new RectF(o.X - s * 0.2f, o.Y + s * 0.24f, s * 0.4f, s * 0.1f), s * 0.03f, c);
         _stats.Calls += 5;
     }
 
@@ -265,7 +286,7 @@ internal sealed class SpriteDrawer
     {
         var o = r.Center;
         float s = MathF.Min(r.Width, r.Height);
-        RoundedRect(new RectF(o.X - s * 0.4f, o.Y - s * 0.22f, s * 0.55f, s * 0.44f), s * 0.07f, c);
+        RoundedShape(new RectF(o.X - s * 0.4f, o.Y - s * 0.22f, s * 0.55f, s * 0.44f), s * 0.07f, c);
         Tri(new Vector2(o.X + s * 0.12f, o.Y), new Vector2(o.X + s * 0.42f, o.Y - s * 0.2f), new Vector2(o.X + s * 0.42f, o.Y + s * 0.2f), c);
     }
 
@@ -347,8 +368,8 @@ internal sealed class SpriteDrawer
         if (s <= 0f) return;
         var sq = new RectF(r.Center.X - s * 0.5f, r.Y, s, s);
         float radius = s * 0.22f;
-        RoundedRect(new RectF(sq.X, sq.Y + s * 0.04f, sq.Width, sq.Height), radius, new Color((byte)0, (byte)0, (byte)0, (byte)(60 * tint.A / 255)));
-        RoundedRect(sq, radius, Mul(colour, tint));
+        RoundedShape(new RectF(sq.X, sq.Y + s * 0.04f, sq.Width, sq.Height), radius, new Color((byte)0, (byte)0, (byte)0, (byte)(60 * tint.A / 255)));
+        RoundedShape(sq, radius, Mul(colour, tint));
         var o = sq.Center;
         var ink = Mul(Color.White, tint);
         var shadow = Mul(new Color((byte)0, (byte)0, (byte)0, (byte)50), tint);
@@ -359,8 +380,8 @@ internal sealed class SpriteDrawer
                 for (int i = 0; i < 3; i++)
                 {
                     float w = s * (0.56f - i * 0.1f), y = o.Y + s * (0.2f - i * 0.15f), x = o.X + s * (i % 2 == 0 ? -0.03f : 0.03f);
-                    RoundedRect(new RectF(x - w * 0.5f, y - s * 0.06f + s * 0.02f, w, s * 0.12f), s * 0.04f, shadow);
-                    RoundedRect(new RectF(x - w * 0.5f, y - s * 0.06f, w, s * 0.12f), s * 0.04f, ink);
+                    RoundedShape(new RectF(x - w * 0.5f, y - s * 0.06f + s * 0.02f, w, s * 0.12f), s * 0.04f, shadow);
+                    RoundedShape(new RectF(x - w * 0.5f, y - s * 0.06f, w, s * 0.12f), s * 0.04f, ink);
                 }
                 Raylib.DrawCircleV(o + new Vector2(s * 0.02f, -s * 0.26f), s * 0.07f, Mul(new Color(255, 214, 79, 255), tint));
                 _stats.Calls++;
@@ -433,7 +454,7 @@ internal sealed class SpriteDrawer
     /// </summary>
     public void Sky(RectF r, Color top, Color fade)
     {
-        _text.FlushIfOverlaps(Reach(r));
+        _text.FlushIfOverlaps(Reach("rect", r));
         float a = fade.A / 255f;
         if (top.A == 255)
         {
@@ -502,7 +523,7 @@ internal sealed class SpriteDrawer
 
     // A layer seen from the side: a rounded bar.
     private void Bar(Vector2 centre, float width, float height, Color c) =>
-        RoundedRect(new RectF(centre.X - width * 0.5f, centre.Y - height * 0.5f, width, height), height * 0.45f, c);
+        RoundedShape(new RectF(centre.X - width * 0.5f, centre.Y - height * 0.5f, width, height), height * 0.45f, c);
 
     // Holding: a fingertip pressed on the screen, ripples going out from it, an arrow down.
     private void HowToHold(RectF r, Color tint)
@@ -581,12 +602,19 @@ internal sealed class SpriteDrawer
 
     // ------------------------------------------------------------ helpers
 
-    // Where a sprite's shapes can reach beyond its rectangle: a card's shadow (16 units below, 6 aside), the
-    // wheel's pointer (a twenty-fifth of its size above), with room to spare.
-    private static RectF Reach(RectF r)
+    // Where a sprite's shapes can reach beyond its rectangle, for the labels waiting under it: the pictures drawn
+    // in a square of the short side stray by up to a ninth of it (the wheel's pointer, a tile's drop shadow, the
+    // how-to balls and bars), a card's shadow 15 units below and 6 aside; two units more for whole pixels. Kept
+    // tight, so a label beside an icon still waits for the rest of the frame's text.
+    private static RectF Reach(string sprite, RectF r)
     {
-        float m = 0.1f * MathF.Max(r.Width, r.Height) + 18f;
-        return new RectF(r.X - m, r.Y - m, r.Width + 2f * m, r.Height + 2f * m);
+        float m = 0.15f * MathF.Min(r.Width, r.Height) + 2f, side = m, below = m;
+        if (sprite == "card")
+        {
+            side = MathF.Max(m, 8f);
+            below = MathF.Max(m, 17f);
+        }
+        return new RectF(r.X - side, r.Y - m, r.Width + 2f * side, r.Height + m + below);
     }
 
     private static RectF Inset(RectF r, float k) => new(r.X + r.Width * k, r.Y + r.Height * k, r.Width * (1f - 2f * k), r.Height * (1f - 2f * k));

@@ -50,7 +50,8 @@ internal sealed class WidgetRenderer : IDisposable
 
     /// <summary>
     /// Drawn last, over the game's interface, in logical pixels (y down) of the logical view: the place for
-    /// full-window overlays such as the stand-in adverts. Arguments: the view's width and height.
+    /// full-window overlays such as the stand-in adverts. Arguments: the view's width and height. Labels are
+    /// still waiting here: anything drawn straight through raylib asks <see cref="TextRenderer.FlushIfOverlaps"/> first.
     /// </summary>
     public Action<int, int>? DrawOverlays { get; set; }
 
@@ -68,23 +69,23 @@ internal sealed class WidgetRenderer : IDisposable
         Text.BeginFrame(unitPixels);
         Sprites.UnitPixels = unitPixels;
         Sprites.Seconds = (float)_world.Time.RealSeconds;
+        // Every label waits and they go out together, the overlays' too: whatever is drawn after one (a sprite,
+        // a picture, an overlay's own fill) asks first, so the text shader is switched to once or twice a frame.
+        Text.Deferring = true;
         if (!treeHidden)
         {
             CollectCanvases();
             CollectGrowPoints();
-            // The game's labels wait and go out together: every sprite and picture drawn after one asks first.
-            Text.Deferring = true;
             for (int i = 0; i < _canvases.Count; i++)
             {
                 var canvas = _canvases[i];
                 Visit(canvas.SceneObject, Xf.Identity, _world.Widgets.ScaleOf(canvas), 1f);
             }
-            // The host's overlays draw straight through raylib as well as through the sprites: text one label at a time.
-            Text.Deferring = false;
-            Text.Flush();
             Leaderboard.Draw(viewWidth, viewHeight);
         }
         DrawOverlays?.Invoke(viewWidth, viewHeight);
+        Text.Deferring = false;
+        Text.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         _textures.EndFrame();
@@ -185,7 +186,7 @@ internal sealed class WidgetRenderer : IDisposable
 
         for (int i = 0; i < o.ChildCount; i++)
         {
-            if (!ghost && i + 1 < o.ChildCount && TryDrawSky(o.GetChild(i), o.GetChild(i + 1), xf, alpha))
+            if (i + 1 < o.ChildCount && TryDrawSky(o.GetChild(i), o.GetChild(i + 1), xf, alpha, ghost))
             {
                 i++;
                 continue;
@@ -200,9 +201,12 @@ internal sealed class WidgetRenderer : IDisposable
     /// one whole-pixel rectangle), it goes out as one gradient of the colours the two would blend to, within a
     /// step of rounding, opaque or fading.
     /// </summary>
-    private bool TryDrawSky(SceneObject top, SceneObject bottom, Xf xf, float alpha)
+    private bool TryDrawSky(SceneObject top, SceneObject bottom, Xf xf, float alpha, bool ghost)
     {
-        if (!top.ActiveInHierarchy || !bottom.ActiveInHierarchy || top.ChildCount > 0 || bottom.ChildCount > 0) return false;
+        // A panel that is leaving (the loading panel fading out over the next level) is hidden already: its
+        // children count by their own flags, as everywhere in a ghost.
+        bool shown = ghost ? top.ActiveSelf && bottom.ActiveSelf : top.ActiveInHierarchy && bottom.ActiveInHierarchy;
+        if (!shown || top.ChildCount > 0 || bottom.ChildCount > 0) return false;
         if (BareImage(top) is not { Fill: FillMethod.None } under || BareImage(bottom) is not { Fill: FillMethod.None, Sprite: "fade-down" } over) return false;
         // The sky is often the opaque panel that hides what came before: drawing starts with it.
         if (under.Sprite is not (null or "rect") || (_coveredUntil is not null && !ReferenceEquals(_coveredUntil, under))) return false;

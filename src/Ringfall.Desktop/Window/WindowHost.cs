@@ -149,7 +149,7 @@ internal sealed class WindowHost : IDisposable
         _notes = new ToastLayer(share, opener);
         Toasts = new ToastOverlay(_notes, _widgets.Sprites, _text);
         if (_world.Prefs.Notice is { } notice) _notes.Notify("Progress is not being saved", notice);
-        _focusRing = new FocusRing(_world);
+        _focusRing = new FocusRing(_world, _text);
         _pauseCard = new PauseCard(_widgets.Sprites, _text);
         // Over the interface and the game, topmost last: what is drawn on top takes the input first.
         var layers = _world.Input.Layers;

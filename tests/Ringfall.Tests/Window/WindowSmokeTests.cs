@@ -19,6 +19,10 @@ public sealed class WindowSmokeTests : IDisposable
     // The settings gear of the main menu, and the sound button of the settings row once it has slid in beside it.
     private const float GearX = 495f, GearY = 60f;
     private const float SoundX = 347f, SoundY = 48f;
+    // The menu's trophy button, which opens the best runs over the menu, and the row of UNLOCK and the stars
+    // under TAP TO PLAY, with white labels.
+    private const float TrophyX = 495f, TrophyY = 135f;
+    private static readonly (int X0, int Y0, int X1, int Y1) UnlockRow = (160, 852, 500, 898);
     private static readonly (int X0, int Y0, int X1, int Y1) TapToPlayArea = (130, 715, 410, 765);
     private static readonly (int X0, int Y0, int X1, int Y1) ScoreArea = (170, 110, 370, 190);
     private static readonly (int X0, int Y0, int X1, int Y1) QuitCardMargin = (62, 385, 100, 415);
@@ -133,6 +137,24 @@ public sealed class WindowSmokeTests : IDisposable
         var (_, playing) = game.ShotAfter(game.NewestShot().Frame + 12, Patience);
         double menuGone = PngImage.MeanDifference(menu, playing, TapToPlayArea.X0, TapToPlayArea.Y0, TapToPlayArea.X1, TapToPlayArea.Y1);
         Assert.True(menuGone > 20.0, $"the next {resume} did not start play ({menuGone:0.0})");
+    }
+
+    // The menu's labels are drawn together as late as they can be; the best runs' shade, drawn by the host over
+    // the menu, must still cover every one of them rather than be painted over.
+    [WindowFact]
+    public void TheBestRunsShadeCoversTheMenusLabels()
+    {
+        using var game = GameProcess.Start(_dir, new[] { "--seed", "5", "--data-dir", Path.Combine(_dir, "data"), "--screenshot-every", "6", Path.Combine(_dir, "shots") });
+        var window = game.WaitForWindow(Patience);
+        var (_, menu) = game.ShotAfter(40, Patience);
+        var row = UnlockRow;
+        double whiteBefore = menu.ShareAtLeast(235, row.X0, row.Y0, row.X1, row.Y1);
+        Assert.True(whiteBefore > 0.02, $"the labels under TAP TO PLAY are not white on the menu ({whiteBefore:P1})");
+
+        GameProcess.QuickClick(window, TrophyX, TrophyY);
+        var (_, board) = game.ShotAfter(game.NewestShot().Frame + 36, Patience);
+        double whiteAfter = board.ShareAtLeast(235, row.X0, row.Y0, row.X1, row.Y1);
+        Assert.True(whiteAfter == 0, $"{whiteAfter:P1} of the row under TAP TO PLAY stays white over the best runs' shade");
     }
 
     [WindowFact]
