@@ -22,6 +22,23 @@ internal sealed class TextureCache : IDisposable
         public long LastUsed;
     }
 
+    /// <summary>
+    /// Once the window is open: raylib's shapes and the interface's images sample one kind of texture. The software
+    /// rasteriser compiles a fragment routine for every texture format and sampler it meets with a shader (tens of
+    /// milliseconds each on a cold shader cache, a fraction of one on a warm one), and raylib draws its shapes from
+    /// a white texel of its built-in font (grey and alpha, nearest, repeating) and its gradients from its 1 x 1
+    /// white texture (colour, nearest, repeating), while the sky's images are colour, bilinear, clamped. The shapes
+    /// now draw from the white texture, sampled as the images are: any filter gives a 1 x 1 texture's one texel.
+    /// </summary>
+    public static void ShareOneSampler()
+    {
+        var white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (white.Id == 0) return;
+        Raylib.SetTextureFilter(white, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(white, TextureWrap.Clamp);
+        Raylib.SetShapesTexture(white, new Rectangle(0, 0, 1, 1));
+    }
+
     public RlTexture Get(PTexture texture)
     {
         if (!_entries.TryGetValue(texture, out var e))
