@@ -172,8 +172,10 @@ internal sealed class WindowHost : IDisposable
         StartupTrace.Mark("sounds");
         // What the start-up made and dropped (the content's text, the scene's construction, the font's distance
         // work) is collected before the first frame: that frame's shader compiles set the window's peak memory,
-        // and the garbage would sit under it. A few milliseconds, once.
+        // and the garbage would sit under it. A few milliseconds, once. For the same reason the rasteriser's
+        // compiler lets go of the code its loading ran: the compiles bring back only what they use.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        CodePages.Release("libLLVM");
         StartupTrace.Mark("collected");
         if (_cl.GalleryDir is not null)
         {
