@@ -23,20 +23,17 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// Once the window is open: raylib's shapes and the interface's images sample one kind of texture. The software
-    /// rasteriser compiles a fragment routine for every texture format and sampler it meets with a shader (tens of
-    /// milliseconds each on a cold shader cache, a fraction of one on a warm one), and raylib draws its shapes from
-    /// a white texel of its built-in font (grey and alpha, nearest, repeating) and its gradients from its 1 x 1
-    /// white texture (colour, nearest, repeating), while the sky's images are colour, bilinear, clamped. The shapes
-    /// now draw from the white texture, sampled as the images are: any filter gives a 1 x 1 texture's one texel.
+    /// Once the window is open: raylib's shapes draw from its 1 x 1 white texture, as its gradients already do,
+    /// instead of a white texel of its built-in font (grey and alpha). The software rasteriser compiles a fragment
+    /// routine for every texture format and sampler it meets with a shader (tens of milliseconds each on a cold
+    /// shader cache, a fraction of one on a warm one), so the interface's batches need one routine fewer. The
+    /// white texture keeps its nearest filter: a bilinear one gives the same texel but reads four of them, for
+    /// every pixel of every shape.
     /// </summary>
-    public static void ShareOneSampler()
+    public static void DrawShapesFromWhiteTexture()
     {
         var white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        if (white.Id == 0) return;
-        Raylib.SetTextureFilter(white, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(white, TextureWrap.Clamp);
-        Raylib.SetShapesTexture(white, new Rectangle(0, 0, 1, 1));
+        if (white.Id != 0) Raylib.SetShapesTexture(white, new Rectangle(0, 0, 1, 1));
     }
 
     public RlTexture Get(PTexture texture)
