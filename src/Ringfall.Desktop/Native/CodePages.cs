@@ -10,7 +10,8 @@ namespace Ringfall.Desktop.Native;
 /// add theirs on top: that sum is the window's peak memory. The code is a read-only, executable mapping of the
 /// file, never written, so dropping our mapping of those pages loses nothing: the system keeps them in its file
 /// cache, and the few the compiles still need come back on first touch, as they would for any program. Only
-/// executable, private, unmodified mappings are touched; data and the relocated tables stay as they are.
+/// executable, private mappings are touched; data and the relocated tables stay as they are. A breakpoint or
+/// probe that a debugger or profiler wrote into that code before the call goes with the pages.
 /// </summary>
 internal static unsafe class CodePages
 {
