@@ -5,8 +5,8 @@ namespace Ringfall.Desktop.Native;
 
 /// <summary>
 /// Lets go of a shared library's machine code that the process has touched but no longer runs. Loading the
-/// software rasteriser's compiler and starting it up (its options, its targets, the shaders' first translation)
-/// brings about 36 MB of its code into the resident set before the first frame, and the first frame's compiles
+/// software rasteriser's compiler and setting the rasteriser up brings about 36 MB of the compiler's code into
+/// the resident set before the first frame (its start-up work is spread across it), and the first frame's compiles
 /// add theirs on top: that sum is the window's peak memory. The code is a read-only, executable mapping of the
 /// file, never written, so dropping our mapping of those pages loses nothing: the system keeps them in its file
 /// cache, and the few the compiles still need come back on first touch, as they would for any program. Only
@@ -19,13 +19,12 @@ internal static unsafe class CodePages
 
     /// <summary>
     /// Releases the resident pages of every executable mapping of a file whose name starts with
-    /// <paramref name="fileNamePrefix"/>; returns the bytes of mappings released. Does nothing off Linux, or when
-    /// the maps cannot be read.
+    /// <paramref name="fileNamePrefix"/>. Does nothing off Linux, or when the maps cannot be read.
     /// </summary>
-    public static long Release(string fileNamePrefix)
+    public static void Release(string fileNamePrefix)
     {
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return 0;
-        if (!NativeLibrary.TryGetExport(libc, "madvise", out var fn)) return 0;
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc)) return;
+        if (!NativeLibrary.TryGetExport(libc, "madvise", out var fn)) return;
         var madvise = (delegate* unmanaged<nint, nuint, int, int>)fn;
         string[] lines;
         try
@@ -34,22 +33,21 @@ internal static unsafe class CodePages
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return 0;
+            return;
         }
-        long released = 0;
         foreach (var line in lines)
         {
             if (!TryParse(line, out ulong start, out ulong end, out string perms, out string path)) continue;
             // Private and executable, not writable: code as the file holds it.
             if (perms != "r-xp") continue;
             if (!Path.GetFileName(path).StartsWith(fileNamePrefix, StringComparison.Ordinal)) continue;
-            if (madvise((nint)start, (nuint)(end - start), MadvDontNeed) == 0) released += (long)(end - start);
+            // A refusal leaves the pages where they were: nothing to undo.
+            _ = madvise((nint)start, (nuint)(end - start), MadvDontNeed);
         }
-        return released;
     }
 
     /// <summary>One line of /proc/self/maps: "start-end perms offset dev inode path".</summary>
-    internal static bool TryParse(string line, out ulong start, out ulong end, out string perms, out string path)
+    private static bool TryParse(string line, out ulong start, out ulong end, out string perms, out string path)
     {
         start = end = 0;
         perms = path = "";
