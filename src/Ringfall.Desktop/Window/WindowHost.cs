@@ -115,6 +115,9 @@ internal sealed class WindowHost : IDisposable
             return 2;
         }
         _windowOpen = true;
+        // Opening the window loaded and set up the rasteriser's compiler; the code that ran for that is let go,
+        // so the first frame's compiles bring back only what they use and the peak memory stays below their sum.
+        CodePages.Release("libLLVM");
         StartupTrace.Mark("window");
         // The game was built while the window opened; a content problem surfaces here.
         _session = _starting.GetAwaiter().GetResult() ?? throw new InvalidOperationException("No game session was started.");
@@ -172,10 +175,8 @@ internal sealed class WindowHost : IDisposable
         StartupTrace.Mark("sounds");
         // What the start-up made and dropped (the content's text, the scene's construction, the font's distance
         // work) is collected before the first frame: that frame's shader compiles set the window's peak memory,
-        // and the garbage would sit under it. A few milliseconds, once. For the same reason the rasteriser's
-        // compiler lets go of the code its loading ran: the compiles bring back only what they use.
+        // and the garbage would sit under it. A few milliseconds, once.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        CodePages.Release("libLLVM");
         StartupTrace.Mark("collected");
         if (_cl.GalleryDir is not null)
         {
