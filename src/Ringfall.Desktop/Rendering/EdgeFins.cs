@@ -130,9 +130,9 @@ internal static class EdgeFins
     /// The strips of a mesh, in the mesh's own space (the same model matrix places both); false when it has no
     /// edge to smooth or more than 16-bit indices can reach.
     /// </summary>
-    public static unsafe bool Build(PMesh source, out Raylib_cs.Mesh gpu)
+    public static unsafe bool Build(PMesh source, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out FinStrips? strips)
     {
-        gpu = default;
+        strips = null;
         var edges = MeshEdges.Of(source);
         if (edges.Count == 0 || edges.Count * 4 > ushort.MaxValue) return false;
         var m = new Raylib_cs.Mesh(edges.Count * 4, edges.Count * 2);
@@ -150,9 +150,13 @@ internal static class EdgeFins
         var tan = m.TangentsAs<Vector4>();
         var col = m.ColorsAs<Color>();
         var idx = m.IndicesAs<ushort>();
+        var ends = new Vector3[edges.Count];
+        var normalsA = new Vector3[edges.Count];
+        var normalsB = new Vector3[edges.Count];
         for (int e = 0; e < edges.Count; e++)
         {
             var (p0, p1, a, b) = edges[e];
+            (ends[e], normalsA[e], normalsB[e]) = (p0, a.Normal, b.Normal);
             for (int k = 0; k < 4; k++)
             {
                 int at = e * 4 + k;
@@ -170,7 +174,7 @@ internal static class EdgeFins
             for (int k = 0; k < 6; k++) idx[e * 6 + k] = (ushort)quad[k];
         }
         Raylib.UploadMesh(ref m, false);
-        gpu = m;
+        strips = new FinStrips(m, ends, normalsA, normalsB);
         return true;
     }
 }

@@ -24,9 +24,8 @@ internal sealed class MeshCache : IDisposable
         public int Version = int.MinValue;
         public long LastUsed;
         public bool Valid;
-        public Raylib_cs.Mesh Fins;
+        public FinStrips? Fins;
         public int FinsVersion = int.MinValue;
-        public bool FinsValid;
         public int BoundsVersion = int.MinValue;
         public Vector3 Centre;
         public float Radius;
@@ -49,17 +48,17 @@ internal sealed class MeshCache : IDisposable
     }
 
     /// <summary>The mesh's edge strips (see <see cref="EdgeFins"/>), made when first asked for; false for a mesh without edges.</summary>
-    public bool TryGetFins(PMesh mesh, out Raylib_cs.Mesh fins)
+    public bool TryGetFins(PMesh mesh, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out FinStrips? fins)
     {
         var e = EntryOf(mesh);
         if (e.FinsVersion != mesh.Version)
         {
-            if (e.FinsValid) Raylib.UnloadMesh(e.Fins);
-            e.FinsValid = EdgeFins.Build(mesh, out e.Fins);
+            e.Fins?.Unload();
+            EdgeFins.Build(mesh, out e.Fins);
             e.FinsVersion = mesh.Version;
         }
         fins = e.Fins;
-        return e.FinsValid;
+        return fins is not null;
     }
 
     /// <summary>Bounding sphere of the mesh in its own space (computed again when the mesh changes).</summary>
@@ -108,7 +107,7 @@ internal sealed class MeshCache : IDisposable
     private static void Unload(Entry e)
     {
         if (e.Valid) Raylib.UnloadMesh(e.Gpu);
-        if (e.FinsValid) Raylib.UnloadMesh(e.Fins);
+        e.Fins?.Unload();
     }
 
     private static unsafe bool Upload(PMesh source, out Raylib_cs.Mesh gpu)

@@ -26,7 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<(SceneObject Obj, Matrix4x4 Extra)> _animated = new();
 
     private Shader _lit, _flat, _gradient, _fins;
-    private Raylib_cs.Material _litMat, _flatMat, _gradientMat, _finsMat;
+    private Raylib_cs.Material _litMat, _flatMat, _gradientMat;
     private int _litLightDir, _litLightColor, _litAmbient, _litViewPos, _gradBottom;
     private int _finsLightDir, _finsLightColor, _finsAmbient, _finsViewPos, _finsViewSize;
     private bool _loaded;
@@ -73,7 +73,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _finsAmbient = Raylib.GetShaderLocation(_fins, "ambient");
         _finsViewPos = Raylib.GetShaderLocation(_fins, "viewPos");
         _finsViewSize = Raylib.GetShaderLocation(_fins, "viewSize");
-        _finsMat = MaterialWith(_fins);
         _litMat = MaterialWith(_lit);
         _flatMat = MaterialWith(_flat);
         _gradientMat = MaterialWith(_gradient);
@@ -251,7 +250,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _backgrounds.Count; i++)
             DrawMesh(_backgrounds[i].Renderer.Mesh!, _backgrounds[i].Renderer.Material!, _backgrounds[i].Model);
         // The strips blend over what lies beyond the outlines, so they come after the background.
-        if (_finned.Count > 0) DrawFins();
+        if (_finned.Count > 0) DrawFins(eye);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -366,19 +365,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _stats.Calls++;
     }
 
-    private void DrawFins()
+    /// <param name="eye">The camera's place in the world, as the strips' shader is given it.</param>
+    private void DrawFins(Vector3 eye)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        // One program for every strip: it is put in use once, not once a mesh.
+        Rlgl.EnableShader(_fins.Id);
         for (int i = 0; i < _finned.Count; i++)
         {
             var f = _finned[i];
-            if (!_meshes.TryGetFins(f.Renderer.Mesh!, out var fins)) continue;
-            _finsMat.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.ToColor(f.Renderer.Material!.Color);
-            Raylib.DrawMesh(fins, _finsMat, Handedness.ModelMatrix(f.Model));
-            _stats.Calls++;
+            if (!_meshes.TryGetFins(f.Renderer.Mesh!, out var fins) || !Matrix4x4.Invert(f.Model, out var toModel)) continue;
+            if (fins.Draw(Vector3.Transform(eye, toModel), _fins, Colors.ToColor(f.Renderer.Material!.Color), Handedness.ModelMatrix(f.Model))) _stats.Calls++;
         }
+        Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
     }
 

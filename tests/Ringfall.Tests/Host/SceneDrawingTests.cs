@@ -66,6 +66,70 @@ public class SceneDrawingTests
         Assert.All(edges, e => Assert.Equal(Rgba.White, e.B.At1));
     }
 
+    // Eyes round and above a segment, as the turning tower shows it: high and low, near and far, beside its
+    // ends, just above its top and below its bottom, and one sitting on the plane of its top face.
+    public static TheoryData<string, Vector3> Eyes => new()
+    {
+        { "above, in front", new(0f, 9f, 14f) },
+        { "above, behind", new(0f, 9f, -14f) },
+        { "just above the top", new(9f, 1.2f, 9f) },
+        { "in the plane of the top", new(3f, 0f, 20f) },
+        { "beside an end", new(-12f, 4f, 2f) },
+        { "low and far", new(30f, -6f, -4f) },
+        { "below", new(1f, -10f, 8f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Eyes))]
+    public void Every_outline_strip_is_sent_and_no_plain_fold_or_back(string view, Vector3 eye)
+    {
+        var edges = MeshEdges.Of(MeshBuilder.BevelledSectorSlab("s", 4.4f, 12.5f, -20f, 40f, 1.2f, 0.12f));
+        var ends = edges.Select(e => e.P0).ToArray();
+        var a = edges.Select(e => e.A.Normal).ToArray();
+        var b = edges.Select(e => e.B.Normal).ToArray();
+        var sent = new bool[edges.Count];
+        var starts = new int[OutlineStrips.MostRuns(edges.Count)];
+        var counts = new int[starts.Length];
+        int runs = OutlineStrips.Select(ends, a, b, eye, starts, counts);
+        for (int r = 0; r < runs; r++)
+            for (int e = starts[r]; e < starts[r] + counts[r]; e++) sent[e] = true;
+
+        for (int e = 0; e < edges.Count; e++)
+        {
+            var (p0, p1, fa, fb) = edges[e];
+            // The shader tests every corner, at either end, with an eye worked out from its own matrices: a
+            // little off this one.
+            foreach (var end in new[] { p0, p1 })
+                foreach (var nudge in new[] { Vector3.Zero, new Vector3(1e-4f, -1e-4f, 1e-4f), new Vector3(-1e-4f, 1e-4f, -1e-4f) })
+                {
+                    var toEye = eye + nudge - end;
+                    if ((Vector3.Dot(fa.Normal, toEye) > 0f) != (Vector3.Dot(fb.Normal, toEye) > 0f))
+                        Assert.True(sent[e], $"{view}: the outline edge {p0} - {p1} is left out");
+                }
+            // Both faces plainly turned the same way: a fold in view or an edge round the back.
+            float sa = Vector3.Dot(fa.Normal, eye - p0), sb = Vector3.Dot(fb.Normal, eye - p0);
+            float far = 0.01f * (eye - p0).Length();
+            if (sa * sb > 0f && MathF.Abs(sa) > far && MathF.Abs(sb) > far)
+                Assert.False(sent[e], $"{view}: the edge {p0} - {p1}, whose faces both turn {(sa > 0f ? "to" : "from")} the eye, is sent");
+        }
+        Assert.Contains(true, sent);
+    }
+
+    [Fact]
+    public void Outline_strips_next_to_each_other_go_in_one_run()
+    {
+        // Ten edges seen from above: the outlines are edges 0, 3, 4 and 9 (one face up, one down), the rest folds
+        // of two faces turned up. Runs as start and length, pair by pair.
+        bool[] outline = [true, false, false, true, true, false, false, false, false, true];
+        var ends = new Vector3[outline.Length];
+        var a = Enumerable.Repeat(Vector3.UnitY, outline.Length).ToArray();
+        var b = outline.Select(o => o ? -Vector3.UnitY : Vector3.Normalize(new Vector3(1f, 1f, 0f))).ToArray();
+        var starts = new int[OutlineStrips.MostRuns(outline.Length)];
+        var counts = new int[starts.Length];
+        int runs = OutlineStrips.Select(ends, a, b, new Vector3(0f, 10f, 0f), starts, counts);
+        Assert.Equal(new[] { 0, 1, 3, 2, 9, 1 }, Enumerable.Range(0, runs).SelectMany(r => new[] { starts[r], counts[r] }));
+    }
+
     [Fact]
     public void Only_a_whole_opaque_steady_panel_hides_the_scene()
     {
