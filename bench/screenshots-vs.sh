@@ -27,7 +27,9 @@ out=${OUT:-$(mktemp -d -t ringfall-shots-XXXXXX)}
 for tree in "$base" .; do dotnet build "$tree/src/Ringfall.Desktop" -c Release -nologo -v q >/dev/null; done
 echo "screen $screen; load average before: $(cut -d' ' -f1-3 /proc/loadavg)"
 run() { # tree name
-    mkdir -p "$out/$2"
+    mkdir -p "$out/$2" "$out/data-$2"
+    # The window opens at 540 x 960 whenever that fits the screen; another size is the one it was left at.
+    [ "$size" = 540x960 ] || echo "{\"x\":0,\"y\":0,\"width\":$w,\"height\":$h}" >"$out/data-$2/window.json"
     xvfb-run -a -s "-screen 0 ${screen}x24" dotnet "$1/src/Ringfall.Desktop/bin/Release/net10.0/Ringfall.dll" \
         --autoplay --seed "$seed" --frame-time 0.0166667 --uncapped --frames $((shots * 40)) \
         --screenshot-every 40 "$out/$2" --data-dir "$out/data-$2" >/dev/null 2>"$out/$2.err"
@@ -46,7 +48,8 @@ for f in "$out"/base/frame-*.png; do
     differ=$(compare -metric AE -fuzz 1.57% "$f" "$g" null: 2>&1 || true)
     rmse=$(compare -metric RMSE "$f" "$g" null: 2>&1 | sed -E 's/.*\((.*)\)/\1/' || true)
     peak=$(compare -metric PAE "$f" "$g" null: 2>&1 | sed -E 's/.*\((.*)\)/\1/' || true)
-    printf "%-18s %9.2f%% %7.2f%% %5d  %-17s %-17s\n" "$name" "$(bc -l <<<"100 * $differ / $total")" "$(bc -l <<<"100 * $rmse")" \
+    # awk, not bc: compare writes a small RMSE as 1.2e-05, which bc cannot read.
+    printf "%-18s %9.2f%% %7.2f%% %5d  %-17s %-17s\n" "$name" "$(awk -v d="$differ" -v t="$total" 'BEGIN { print 100 * d / t }')" "$(awk -v r="$rmse" 'BEGIN { print 100 * r }')" \
         "$(awk -v p="$peak" 'BEGIN { printf "%d", p * 255 + 0.5 }')" "$(mean "$f")" "$(mean "$g")"
 done | tee "$out/table.txt"
 sed -E 's/%//g' "$out/table.txt" | awk '$2 ~ /^[0-9.]+$/ { d += $2; r += $3; n++; if ($2 > dm) dm = $2; if ($3 > rm) rm = $3; if ($4 > pm) pm = $4; if ($2 == 0) same++ } END {

@@ -42,7 +42,6 @@ internal static class EdgeFins
         uniform vec3 viewPos;
         uniform vec2 viewSize;
         out vec4 fragColor;
-        out float outside;
 
         vec3 lit(vec3 n, vec3 v, vec3 shade)
         {
@@ -83,7 +82,6 @@ internal static class EdgeFins
             {
                 gl_Position = vec4(2.0, 2.0, 2.0, 1.0);
                 fragColor = vec4(0.0);
-                outside = 1.0;
                 return;
             }
             vec3 nA = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -106,10 +104,12 @@ internal static class EdgeFins
             // Nearer by as much as the face's depth changes over the pixel the strip covers, so it is not lost
             // in the faces it lies on (at a glancing angle that is a good deal).
             c.z -= min(depthSlope(into, c) + 0.00002, 0.0004) * c.w;
-            // The corners on the edge stay there; the outer ones go a pixel out.
-            outside = vertexTangent.w > 0.0 ? 1.0 : 0.0;
+            // The corners on the edge stay there; the outer ones go a pixel out and are clear there. The fade
+            // rides in the colour's alpha: one varying, the same layout as the lit meshes', so the software
+            // rasteriser sets their triangles up with one compiled routine.
+            float outside = vertexTangent.w > 0.0 ? 1.0 : 0.0;
             c.xy += across * outside / (viewSize * 0.5) * c.w;
-            fragColor = vec4(lit(n, v, fromA ? vertexColor.rgb : unpacked(vertexTexCoord2.y)), colDiffuse.a);
+            fragColor = vec4(lit(n, v, fromA ? vertexColor.rgb : unpacked(vertexTexCoord2.y)), colDiffuse.a * (1.0 - outside));
             gl_Position = c;
         }
         """;
@@ -118,13 +118,11 @@ internal static class EdgeFins
     public const string Fragment = """
         #version 330
         in vec4 fragColor;
-        in float outside;
         out vec4 finalColor;
         void main()
         {
-            float cover = fragColor.a * (1.0 - outside);
-            if (cover < 0.004) discard;
-            finalColor = vec4(fragColor.rgb, cover);
+            if (fragColor.a < 0.004) discard;
+            finalColor = fragColor;
         }
         """;
 

@@ -78,24 +78,25 @@ internal static class Shaders
     /// <summary>
     /// The sky's material: its top colour along the view's top edge, its second colour along the bottom edge,
     /// whatever the mesh's size or place (the sky plane behind everything, the soft lights in front of it), tinted
-    /// by the mesh's vertex colours. The gradient is worked out per corner from the corner's height in the view,
-    /// so a pixel only multiplies two colours. It is linear across the screen, and the sky's meshes face the
-    /// camera (every corner at the same depth), so the usual interpolation carries it exactly; "noperspective"
-    /// would say so for any mesh, but the software rasteriser draws clipped triangles of it wrongly.
+    /// by the mesh's vertex colours. A pixel mixes the two colours by its height in the view, from the clip
+    /// position's y and w carried to it: the sky's meshes face the camera (every corner at the same depth), so
+    /// the usual interpolation carries them exactly; "noperspective" would say so for any mesh, but the software
+    /// rasteriser draws clipped triangles of it wrongly. Those two numbers and the tint are laid out as raylib's
+    /// own shader lays out its texture coordinates and colour (a vec2, then a vec4, every component read): the
+    /// software rasteriser compiles a triangle set-up for every layout of varyings, about 6 ms of the first
+    /// frame each, so the sky shares the interface's.
     /// </summary>
     public const string GradientVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform vec4 colDiffuse;
-        uniform vec4 colBottom;
-        out vec4 skyColor;
+        out vec2 height;
         out vec4 tint;
         void main()
         {
             vec4 p = mvp * vec4(vertexPosition, 1.0);
-            skyColor = mix(colBottom, colDiffuse, p.y / p.w * 0.5 + 0.5);
+            height = p.yw;
             tint = vertexColor;
             gl_Position = p;
         }
@@ -103,12 +104,14 @@ internal static class Shaders
 
     public const string GradientFragment = """
         #version 330
-        in vec4 skyColor;
+        in vec2 height;
         in vec4 tint;
+        uniform vec4 colDiffuse;
+        uniform vec4 colBottom;
         out vec4 finalColor;
         void main()
         {
-            finalColor = skyColor * tint;
+            finalColor = mix(colBottom, colDiffuse, height.x / height.y * 0.5 + 0.5) * tint;
         }
         """;
 }

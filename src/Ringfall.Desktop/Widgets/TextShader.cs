@@ -19,12 +19,13 @@ internal sealed class TextShader : IDisposable
         uniform mat4 mvp;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out float fragEffect;
         void main()
         {
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            fragEffect = vertexPosition.z;
+            // The effect rides in the alpha, as twice a whole number above it (the alpha is the same at every
+            // corner, so it arrives as it was sent): a third varying would cost the software rasteriser a
+            // triangle set-up of its own, compiled on the first frame.
+            fragColor = vec4(vertexColor.rgb, vertexColor.a + 2.0 * vertexPosition.z);
             gl_Position = mvp * vec4(vertexPosition.xy, 0.0, 1.0);
             gl_Position.z = 0.0;
         }
@@ -39,7 +40,6 @@ internal sealed class TextShader : IDisposable
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in float fragEffect;
         uniform sampler2D texture0;
         uniform vec2 atlasSize;
         uniform float spread;
@@ -57,9 +57,11 @@ internal sealed class TextShader : IDisposable
             vec2 fw = fwidth(fragTexCoord) * atlasSize;
             float tpp = max(0.5 * (fw.x + fw.y), 0.001);
             float unit = tpp * unitPixels;
-            float a = fragColor.a;
+            // A quarter of room each way: an alpha of 0 or 1 may arrive a rounding step off.
+            float code = floor(fragColor.a * 0.5 + 0.25);
+            float a = fragColor.a - 2.0 * code;
             float d = field(fragTexCoord);
-            int effect = int(fragEffect + 0.5) - 1;
+            int effect = int(code) - 1;
             vec4 acc = vec4(0.0);
             if ((effect & 1) != 0)
             {

@@ -22,6 +22,20 @@ internal sealed class TextureCache : IDisposable
         public long LastUsed;
     }
 
+    /// <summary>
+    /// Once the window is open: raylib's shapes draw from its 1 x 1 white texture, as its gradients already do,
+    /// instead of a white texel of its built-in font (grey and alpha). The software rasteriser compiles a fragment
+    /// routine for every texture format and sampler it meets with a shader (tens of milliseconds each on a cold
+    /// shader cache, a fraction of one on a warm one), so the interface's batches need one routine fewer. The
+    /// white texture keeps its nearest filter: a bilinear one gives the same texel but reads four of them, for
+    /// every pixel of every shape.
+    /// </summary>
+    public static void DrawShapesFromWhiteTexture()
+    {
+        var white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        if (white.Id != 0) Raylib.SetShapesTexture(white, new Rectangle(0, 0, 1, 1));
+    }
+
     public RlTexture Get(PTexture texture)
     {
         if (!_entries.TryGetValue(texture, out var e))

@@ -132,6 +132,7 @@ internal sealed class WindowHost : IDisposable
 
         _scene = new SceneRenderer(_world, _stats) { SmoothEdges = _edges.Mode == EdgeSmoothing.Coverage };
         _scene.Load();
+        TextureCache.DrawShapesFromWhiteTexture();
         StartupTrace.Mark("targets-shaders");
         _text = new TextRenderer(_stats);
         _text.Load(font.GetAwaiter().GetResult());
