@@ -1,78 +1,92 @@
-using System.Numerics;
 using Raylib_cs;
 using Ringfall.Host.Rendering;
 
 namespace Ringfall.Desktop.Rendering;
 
 /// <summary>
-/// A mesh's edge strips on the GPU (see <see cref="EdgeFins"/>), uploaded once and never rewritten, with each
-/// edge's end and face normals kept here: a draw sends only the runs of strips that may lie on an outline from
-/// its eye (<see cref="OutlineStrips"/>), as ranges of the one index buffer.
+/// The edge strips of one camera's view (see <see cref="EdgeFins"/>), gathered as finished corners from every
+/// placed mesh and drawn in one call: one vertex buffer of a fixed size, rewritten in place each time, and a
+/// fixed index buffer of quads. Both grow, by doubling, only when a view needs more than they hold; new storage
+/// every frame would leave the driver holding the old copies.
 /// </summary>
-internal sealed unsafe class FinStrips
+internal sealed unsafe class FinStrips : IDisposable
 {
-    private readonly Raylib_cs.Mesh _gpu;
-    private readonly Vector3[] _ends, _normalA, _normalB;
-    private readonly int[] _starts, _counts;
-    private readonly nint[] _offsets;
+    // 16-bit indices reach this many strips; a view with more is drawn in several calls.
+    private const int MostStrips = (ushort.MaxValue + 1) / 4;
+    private const int FirstStrips = 2048;
+    private const int FloatType = 0x1406;
 
-    /// <param name="ends">One end of each edge, in the order of the strips.</param>
-    public FinStrips(Raylib_cs.Mesh gpu, Vector3[] ends, Vector3[] normalA, Vector3[] normalB)
+    private StripCorner[] _corners = new StripCorner[FirstStrips * 4];
+    private int _count;
+    private uint _vao, _vertices, _indices;
+    private int _gpuStrips;
+
+    /// <summary>Adds the strips of <paramref name="strips"/> seen from <paramref name="view"/>; the strips' program must be in use.</summary>
+    public void Add(OutlineStrips strips, in StripView view)
     {
-        _gpu = gpu;
-        _ends = ends;
-        _normalA = normalA;
-        _normalB = normalB;
-        int most = OutlineStrips.MostRuns(ends.Length);
-        _starts = new int[most];
-        _counts = new int[most];
-        _offsets = new nint[most];
+        int need = strips.MostCorners;
+        if (_count + need > _corners.Length)
+        {
+            if (_corners.Length < MostStrips * 4) Array.Resize(ref _corners, Math.Min(Math.Max(_corners.Length * 2, _count + need), MostStrips * 4));
+            if (_count + need > _corners.Length) Flush();
+            // A mesh of more strips than one call can draw is not smoothed.
+            if (need > _corners.Length) return;
+        }
+        _count += strips.Write(view, _corners.AsSpan(_count));
     }
 
-    /// <summary>
-    /// Draws the strips that may be outlines from <paramref name="eye"/> (in the mesh's own space) with the
-    /// strips' program, which must be in use; false when none may be.
-    /// </summary>
-    public bool Draw(Vector3 eye, Shader shader, Color colour, Matrix4x4 transform)
+    /// <summary>Draws what was added since the last time; false when there was nothing.</summary>
+    public bool Flush()
     {
-        int runs = OutlineStrips.Select(_ends, _normalA, _normalB, eye, _starts, _counts);
-        if (runs == 0) return false;
-        SetMatrices(shader, colour, transform);
-        Rlgl.EnableVertexArray(_gpu.VaoId);
-        for (int i = 0; i < runs; i++)
-        {
-            // Six indices of two bytes a strip.
-            _offsets[i] = _starts[i] * 12;
-            _counts[i] *= 6;
-        }
-        if (GlNative.CanMultiDraw)
-        {
-            fixed (int* counts = _counts)
-            fixed (nint* offsets = _offsets)
-                GlNative.MultiDrawTriangles16(counts, offsets, runs);
-        }
-        else
-        {
-            for (int i = 0; i < runs; i++) Rlgl.DrawVertexArrayElements(_starts[i] * 6, _counts[i], null);
-        }
+        if (_count == 0) return false;
+        if (_gpuStrips * 4 < _corners.Length) Allocate(_corners.Length / 4);
+        fixed (StripCorner* data = _corners)
+            Rlgl.UpdateVertexBuffer(_vertices, data, _count * sizeof(StripCorner), 0);
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.DrawVertexArrayElements(0, _count / 4 * 6, null);
         Rlgl.DisableVertexArray();
+        _count = 0;
         return true;
     }
 
-    /// <summary>
-    /// The program's matrices and colour, worked out with raylib's own routines as its mesh drawing does, so the
-    /// strips land on the very pixels of the faces they border.
-    /// </summary>
-    private static void SetMatrices(Shader shader, Color colour, Matrix4x4 transform)
+    private void Allocate(int strips)
     {
-        var model = Raymath.MatrixMultiply(transform, Rlgl.GetMatrixTransform());
-        var modelView = Raymath.MatrixMultiply(model, Rlgl.GetMatrixModelview());
-        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, Rlgl.GetMatrixProjection()));
-        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixModel], transform);
-        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixNormal], Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
-        var diffuse = new Vector4(colour.R / 255f, colour.G / 255f, colour.B / 255f, colour.A / 255f);
-        Rlgl.SetUniform(shader.Locs[(int)ShaderLocationIndex.ColorDiffuse], &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+        Release();
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        _vertices = Rlgl.LoadVertexBuffer(null, strips * 4 * sizeof(StripCorner), true);
+        // Where the corners' clip position and colour lie: the default shader locations raylib binds the
+        // program's vertexPosition and vertexColor to.
+        Rlgl.SetVertexAttribute(0, 4, FloatType, false, sizeof(StripCorner), 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(3, 4, FloatType, false, sizeof(StripCorner), sizeof(float) * 4);
+        Rlgl.EnableVertexAttribute(3);
+        // Two triangles a strip: the corner a pixel out and the one on the edge at one end, then the other end.
+        var quads = new ushort[strips * 6];
+        for (int s = 0; s < strips; s++)
+        {
+            int v = s * 4, at = s * 6;
+            quads[at] = (ushort)v;
+            quads[at + 1] = (ushort)(v + 1);
+            quads[at + 2] = (ushort)(v + 3);
+            quads[at + 3] = (ushort)v;
+            quads[at + 4] = (ushort)(v + 3);
+            quads[at + 5] = (ushort)(v + 2);
+        }
+        fixed (ushort* q = quads)
+            _indices = Rlgl.LoadVertexBufferElement(q, quads.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+        _gpuStrips = strips;
     }
 
-    public void Unload() => Raylib.UnloadMesh(_gpu);
+    private void Release()
+    {
+        if (_gpuStrips == 0) return;
+        Rlgl.UnloadVertexArray(_vao);
+        Rlgl.UnloadVertexBuffer(_vertices);
+        Rlgl.UnloadVertexBuffer(_indices);
+        _gpuStrips = 0;
+    }
+
+    public void Dispose() => Release();
 }

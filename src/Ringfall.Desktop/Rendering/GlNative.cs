@@ -5,11 +5,10 @@ namespace Ringfall.Desktop.Rendering;
 
 /// <summary>
 /// The OpenGL calls rlgl does not offer, taken from the system's OpenGL library: clearing only the depth
-/// buffer (for cameras that keep the colour drawn before them), a texture's channel swizzle, drawing several
-/// ranges of an index buffer in one call, and reading a rectangle of the framebuffer back. Where the library
-/// cannot be found, <see cref="CanClearDepth"/> is false and the renderer keeps earlier cameras out of the depth
-/// buffer instead, <see cref="CanShowAsAlpha"/> is false, ranges are drawn one call each, and screenshots fall
-/// back to raylib's whole-window read.
+/// buffer (for cameras that keep the colour drawn before them), a texture's channel swizzle and reading a
+/// rectangle of the framebuffer back. Where the library cannot be found, <see cref="CanClearDepth"/> is false and
+/// the renderer keeps earlier cameras out of the depth buffer instead, <see cref="CanShowAsAlpha"/> is false, and
+/// screenshots fall back to raylib's whole-window read.
 /// </summary>
 internal static unsafe class GlNative
 {
@@ -18,13 +17,11 @@ internal static unsafe class GlNative
     private const uint SwizzleR = 0x8E42, SwizzleG = 0x8E43, SwizzleB = 0x8E44, SwizzleA = 0x8E45;
     private const int One = 1, Red = 0x1903;
     private const uint Rgba = 0x1908, UnsignedByte = 0x1401;
-    private const uint Triangles = 0x0004, UnsignedShort = 0x1403;
 
     private static readonly nint s_lib = Load();
     private static readonly delegate* unmanaged<uint, void> s_glClear = (delegate* unmanaged<uint, void>)Export("glClear");
     private static readonly delegate* unmanaged<uint, uint, void> s_glBindTexture = (delegate* unmanaged<uint, uint, void>)Export("glBindTexture");
     private static readonly delegate* unmanaged<uint, uint, int, void> s_glTexParameteri = (delegate* unmanaged<uint, uint, int, void>)Export("glTexParameteri");
-    private static readonly delegate* unmanaged<uint, int*, uint, nint*, int, void> s_glMultiDrawElements = (delegate* unmanaged<uint, int*, uint, nint*, int, void>)Export("glMultiDrawElements");
     private static readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> s_glReadPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Export("glReadPixels");
 
     public static bool CanClearDepth => s_glClear != null;
@@ -47,15 +44,6 @@ internal static unsafe class GlNative
         s_glTexParameteri(Texture2D, SwizzleA, Red);
         s_glBindTexture(Texture2D, 0);
     }
-
-    public static bool CanMultiDraw => s_glMultiDrawElements != null;
-
-    /// <summary>
-    /// Draws several ranges of the bound vertex array's 16-bit index buffer as triangles in one call:
-    /// <paramref name="counts"/> indices from each byte <paramref name="offsets"/> into the buffer.
-    /// </summary>
-    public static void MultiDrawTriangles16(int* counts, nint* offsets, int ranges) =>
-        s_glMultiDrawElements(Triangles, counts, UnsignedShort, offsets, ranges);
 
     public static bool CanReadPixels => s_glReadPixels != null;
 

@@ -19,7 +19,10 @@ internal static class Handedness
     /// The model matrix raylib expects for an object placed by <paramref name="localToWorld"/> (System.Numerics,
     /// row vectors). raylib's Matrix is column-vector maths stored row by row, so the product goes in transposed.
     /// </summary>
-    public static Matrix4x4 ModelMatrix(in Matrix4x4 localToWorld) => Matrix4x4.Transpose(localToWorld * s_mirror);
+    public static Matrix4x4 ModelMatrix(in Matrix4x4 localToWorld) => Matrix4x4.Transpose(ToRaylib(localToWorld));
+
+    /// <summary>An object's placement in raylib space, still for row vectors.</summary>
+    public static Matrix4x4 ToRaylib(in Matrix4x4 localToWorld) => localToWorld * s_mirror;
 
     /// <summary>
     /// Triangle indices in raylib's winding: the game's front faces run clockwise as seen, and after the mirror

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Ringfall.Host.Rendering;
 using PMesh = Ringfall.Platform.Rendering.Mesh;
 
 namespace Ringfall.Desktop.Rendering;
@@ -24,7 +25,7 @@ internal sealed class MeshCache : IDisposable
         public int Version = int.MinValue;
         public long LastUsed;
         public bool Valid;
-        public FinStrips? Fins;
+        public OutlineStrips? Fins;
         public int FinsVersion = int.MinValue;
         public int BoundsVersion = int.MinValue;
         public Vector3 Centre;
@@ -48,12 +49,11 @@ internal sealed class MeshCache : IDisposable
     }
 
     /// <summary>The mesh's edge strips (see <see cref="EdgeFins"/>), made when first asked for; false for a mesh without edges.</summary>
-    public bool TryGetFins(PMesh mesh, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out FinStrips? fins)
+    public bool TryGetFins(PMesh mesh, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out OutlineStrips? fins)
     {
         var e = EntryOf(mesh);
         if (e.FinsVersion != mesh.Version)
         {
-            e.Fins?.Unload();
             EdgeFins.Build(mesh, out e.Fins);
             e.FinsVersion = mesh.Version;
         }
@@ -107,7 +107,6 @@ internal sealed class MeshCache : IDisposable
     private static void Unload(Entry e)
     {
         if (e.Valid) Raylib.UnloadMesh(e.Gpu);
-        e.Fins?.Unload();
     }
 
     private static unsafe bool Upload(PMesh source, out Raylib_cs.Mesh gpu)

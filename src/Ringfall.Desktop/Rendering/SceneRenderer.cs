@@ -25,11 +25,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Transparent> _finned = new();
     private readonly List<(SceneObject Obj, Matrix4x4 Extra)> _animated = new();
     private readonly HiddenRingPieces _hidden = new();
+    private readonly FinStrips _strips = new();
 
     private Shader _lit, _flat, _gradient, _fins;
     private Raylib_cs.Material _litMat, _flatMat, _gradientMat;
     private int _litLightDir, _litLightColor, _litAmbient, _litViewPos, _gradBottom;
-    private int _finsLightDir, _finsLightColor, _finsAmbient, _finsViewPos, _finsViewSize;
+    // The light as the lit meshes are given it, for the strips worked out on the CPU.
+    private Vector3 _lightDir, _lightColour;
+    private float _ambient;
     private bool _loaded;
 
     private float _shakeSeconds;
@@ -69,11 +72,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litAmbient = Raylib.GetShaderLocation(_lit, "ambient");
         _litViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
         _fins = Raylib.LoadShaderFromMemory(EdgeFins.Vertex, EdgeFins.Fragment);
-        _finsLightDir = Raylib.GetShaderLocation(_fins, "lightDir");
-        _finsLightColor = Raylib.GetShaderLocation(_fins, "lightColor");
-        _finsAmbient = Raylib.GetShaderLocation(_fins, "ambient");
-        _finsViewPos = Raylib.GetShaderLocation(_fins, "viewPos");
-        _finsViewSize = Raylib.GetShaderLocation(_fins, "viewSize");
         _litMat = MaterialWith(_lit);
         _flatMat = MaterialWith(_flat);
         _gradientMat = MaterialWith(_gradient);
@@ -262,7 +260,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _backgrounds.Count; i++)
             DrawMesh(_backgrounds[i].Renderer.Mesh!, _backgrounds[i].Renderer.Material!, _backgrounds[i].Model);
         // The strips blend over what lies beyond the outlines, so they come after the background.
-        if (_finned.Count > 0) DrawFins(eye);
+        if (_finned.Count > 0) DrawFins(rlEye);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
@@ -362,12 +360,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _litLightColor, rgb, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _litAmbient, ambient, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _litViewPos, rlEye, ShaderUniformDataType.Vec3);
-        if (!SmoothEdges) return;
-        Raylib.SetShaderValue(_fins, _finsLightDir, rlDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_fins, _finsLightColor, rgb, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_fins, _finsAmbient, ambient, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_fins, _finsViewPos, rlEye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_fins, _finsViewSize, new Vector2(ViewWidth, ViewHeight), ShaderUniformDataType.Vec2);
+        (_lightDir, _lightColour, _ambient) = (rlDir, rgb, ambient);
     }
 
     private void DrawMesh(Ringfall.Platform.Rendering.Mesh mesh, PMaterial material, in Matrix4x4 world)
@@ -399,20 +392,39 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _stats.Calls++;
     }
 
-    /// <param name="eye">The camera's place in the world, as the strips' shader is given it.</param>
-    private void DrawFins(Vector3 eye)
+    /// <summary>
+    /// Every strip of the view in one draw, worked out on the CPU with the lit meshes' own matrices and light, so
+    /// the strips land on the very pixels of the faces they border.
+    /// </summary>
+    /// <param name="rlEye">The camera's place in raylib's space.</param>
+    private void DrawFins(Vector3 rlEye)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        // One program for every strip: it is put in use once, not once a mesh.
         Rlgl.EnableShader(_fins.Id);
+        // raylib keeps its matrices for column vectors; ours take row vectors, so each goes in transposed.
+        var toView = Matrix4x4.Transpose(Rlgl.GetMatrixModelview());
+        var toClip = Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
+        var view = new StripView
+        {
+            Eye = rlEye,
+            LightDirection = _lightDir,
+            LightColour = _lightColour,
+            Ambient = _ambient,
+            ViewSize = new Vector2(ViewWidth, ViewHeight),
+        };
         for (int i = 0; i < _finned.Count; i++)
         {
             var f = _finned[i];
-            if (!_meshes.TryGetFins(f.Renderer.Mesh!, out var fins) || !Matrix4x4.Invert(f.Model, out var toModel)) continue;
-            if (fins.Draw(Vector3.Transform(eye, toModel), _fins, Colors.ToColor(f.Renderer.Material!.Color), Handedness.ModelMatrix(f.Model))) _stats.Calls++;
+            if (!_meshes.TryGetFins(f.Renderer.Mesh!, out var fins)) continue;
+            view.Model = Handedness.ToRaylib(f.Model);
+            view.ModelToClip = view.Model * toView * toClip;
+            var c = Colors.ToColor(f.Renderer.Material!.Color);
+            view.Diffuse = new Vector4(c.R, c.G, c.B, c.A) / 255f;
+            _strips.Add(fins, view);
         }
+        if (_strips.Flush()) _stats.Calls++;
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
     }
@@ -422,6 +434,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!_loaded) return;
         _meshes.Dispose();
         _particles.Dispose();
+        _strips.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_flat);
         Raylib.UnloadShader(_gradient);

@@ -81,53 +81,128 @@ public class SceneDrawingTests
 
     [Theory]
     [MemberData(nameof(Eyes))]
-    public void Every_outline_strip_is_sent_and_no_plain_fold_or_back(string view, Vector3 eye)
+    public void Strips_are_made_for_every_outline_alone_a_pixel_out_from_the_seen_face_and_fading(string view, Vector3 eyeInMesh)
     {
-        var edges = MeshEdges.Of(MeshBuilder.BevelledSectorSlab("s", 4.4f, 12.5f, -20f, 40f, 1.2f, 0.12f));
-        var ends = edges.Select(e => e.P0).ToArray();
-        var a = edges.Select(e => e.A.Normal).ToArray();
-        var b = edges.Select(e => e.B.Normal).ToArray();
-        var sent = new bool[edges.Count];
-        var starts = new int[OutlineStrips.MostRuns(edges.Count)];
-        var counts = new int[starts.Length];
-        int runs = OutlineStrips.Select(ends, a, b, eye, starts, counts);
-        for (int r = 0; r < runs; r++)
-            for (int e = starts[r]; e < starts[r] + counts[r]; e++) sent[e] = true;
+        var mesh = MeshBuilder.BevelledSectorSlab("s", 4.4f, 12.5f, -20f, 40f, 1.2f, 0.12f);
+        // A shade of its own at every corner (by place and facing), so a colour taken from the wrong face or end shows.
+        mesh.Colors = Enumerable.Range(0, mesh.Vertices.Length)
+            .Select(i => new Rgba(0.5f + 0.03f * mesh.Vertices[i].X, 0.5f + 0.03f * (mesh.Vertices[i].Y + mesh.Vertices[i].Z), mesh.Normals![i].Y * 0.4f + 0.5f))
+            .ToArray();
+        var edges = MeshEdges.Of(mesh);
+        // Turned, moved, enlarged and mirrored, as the renderer places a mesh in its own space.
+        var model = Matrix4x4.CreateScale(1.5f, 1.5f, -1.5f) * Matrix4x4.CreateRotationY(0.6f) * Matrix4x4.CreateTranslation(2f, -1f, 3f);
+        var eye = Vector3.Transform(eyeInMesh, model);
+        var centre = Vector3.Transform(new Vector3(8f, -0.6f, -1f), model);
+        var size = new Vector2(540f, 960f);
+        var toClip = Matrix4x4.CreateLookAt(eye, centre, Vector3.UnitY) * Matrix4x4.CreatePerspectiveFieldOfView(1f, size.X / size.Y, 0.1f, 200f);
+        // No light but the ambient: a corner's colour is then its face's shade times the material's.
+        var diffuse = new Vector4(0.8f, 0.6f, 0.4f, 0.7f);
+        var stripView = new StripView
+        {
+            Model = model, ModelToClip = model * toClip, Eye = eye, LightDirection = -Vector3.UnitY,
+            LightColour = Vector3.Zero, Ambient = 1f, Diffuse = diffuse, ViewSize = size,
+        };
+        var strips = new OutlineStrips(edges);
+        var corners = new StripCorner[strips.MostCorners];
+        int written = strips.Write(stripView, corners);
+        Assert.Equal(0, written % 4);
 
+        Matrix4x4.Invert(model, out var toMesh);
+        var toWorldNormal = Matrix4x4.Transpose(toMesh);
+        Vector3 World(Vector3 p) => Vector3.Transform(p, model);
+        Vector3 Normal(Vector3 n) => Vector3.Normalize(Vector3.TransformNormal(n, toWorldNormal));
+        Vector2 Screen(Vector4 c) => new Vector2(c.X, c.Y) / c.W * size * 0.5f;
+        Vector2 Project(Vector3 world) => Screen(Vector4.Transform(world, toClip));
+        Matrix4x4.Invert(toClip, out var fromClip);
+        var triangles = Enumerable.Range(0, mesh.Triangles.Length / 3).Select(t => mesh.Triangles.AsSpan(t * 3, 3).ToArray()).ToArray();
+        // The first triangle the eye sees through a point of the screen, and where.
+        (int[]? Triangle, Vector3 At) Seen(Vector2 screen)
+        {
+            var far = Vector4.Transform(new Vector4(screen / (size * 0.5f), 1f, 1f), fromClip);
+            var dir = Vector3.Normalize(new Vector3(far.X, far.Y, far.Z) / far.W - eye);
+            (int[]? Triangle, Vector3 At) best = (null, default);
+            float nearest = float.MaxValue;
+            foreach (var tri in triangles)
+                if (Hit(eye, dir, World(mesh.Vertices[tri[0]]), World(mesh.Vertices[tri[1]]), World(mesh.Vertices[tri[2]])) is float t && t < nearest)
+                    (nearest, best) = (t, (tri, eye + dir * t));
+            return best;
+        }
+
+        var made = new bool[edges.Count];
+        for (int q = 0; q < written; q += 4)
+        {
+            // Which edge: the corners on it land on its two ends.
+            int e = Enumerable.Range(0, edges.Count).Single(k =>
+                Vector2.Distance(Screen(corners[q + 1].Clip), Project(World(edges[k].P0))) < 1e-2f &&
+                Vector2.Distance(Screen(corners[q + 3].Clip), Project(World(edges[k].P1))) < 1e-2f);
+            var (p0, p1, fa, fb) = edges[e];
+            made[e] = true;
+            Vector3 na = Normal(fa.Normal), nb = Normal(fb.Normal);
+            float sa = Vector3.Dot(na, eye - World(p0)), sb = Vector3.Dot(nb, eye - World(p0));
+            Assert.True(sa * sb <= 0f, $"{view}: a strip for the edge {p0} - {p1}, whose faces both turn {(sa > 0f ? "to" : "from")} the eye");
+
+            var along = Vector2.Normalize(Project(World(p1)) - Project(World(p0)));
+            for (int end = 0; end < 2; end++)
+            {
+                StripCorner outer = corners[q + end * 2], on = corners[q + end * 2 + 1];
+                var step = Screen(outer.Clip) - Screen(on.Clip);
+                Assert.True(MathF.Abs(step.Length() - 1f) < 1e-3f && MathF.Abs(Vector2.Dot(step, along)) < 1e-3f, $"{view}: the outer corner is {step} from the edge, not a pixel across it");
+                // A little nearer than the faces it lies on, so the depth test keeps it.
+                var edgeClip = Vector4.Transform(World(end == 0 ? p0 : p1), toClip);
+                float nearer = edgeClip.Z / edgeClip.W - on.Clip.Z / on.Clip.W;
+                Assert.True(nearer > 0f && nearer <= 0.0004f + 1e-6f, $"{view}: the strip's depth is {nearer} nearer than its edge's");
+                Assert.Equal(on.Clip.Z, outer.Clip.Z);
+                Assert.Equal((0f, diffuse.W), (outer.Colour.W, on.Colour.W));
+                Assert.Equal(new Vector3(on.Colour.X, on.Colour.Y, on.Colour.Z), new Vector3(outer.Colour.X, outer.Colour.Y, outer.Colour.Z));
+            }
+
+            // Half a pixel to one side of the edge the eye sees one of its faces, unless something nearer hides it:
+            // the outer corners go the other way, and that face paints the strip.
+            var middle = Project(World((p0 + p1) * 0.5f));
+            var across = Screen(corners[q].Clip) - Screen(corners[q + 1].Clip);
+            bool OnEdgeFace((int[]? Triangle, Vector3 At) seen) => seen.Triangle is { } tri && DistanceToSegment(seen.At, World(p0), World(p1)) < 0.5f &&
+                MathF.Max(Vector3.Dot(Normal(mesh.Normals![tri[0]]), na), Vector3.Dot(Normal(mesh.Normals[tri[0]]), nb)) > 0.999f;
+            Assert.False(OnEdgeFace(Seen(middle + across * 0.5f)), $"{view}: the strip of {p0} - {p1} lies over its face instead of out past the outline");
+            var inside = Seen(middle - across * 0.5f);
+            if (!OnEdgeFace(inside)) continue;
+            for (int end = 0; end < 2; end++)
+            {
+                var shade = CornerColour(mesh, end == 0 ? p0 : p1, mesh.Normals![inside.Triangle![0]], view);
+                var expected = new Vector3(diffuse.X, diffuse.Y, diffuse.Z) * new Vector3(shade.R, shade.G, shade.B);
+                var got = corners[q + end * 2 + 1].Colour;
+                Assert.True(Vector3.Distance(expected, new Vector3(got.X, got.Y, got.Z)) < 0.004f, $"{view}: the strip of {p0} - {p1} is coloured {got}, not as the face seen beside it ({expected})");
+            }
+        }
+
+        // Every edge plainly on an outline has its strip (one a rounding step from edge-on may go either way).
         for (int e = 0; e < edges.Count; e++)
         {
             var (p0, p1, fa, fb) = edges[e];
-            // The shader tests every corner, at either end, with an eye worked out from its own matrices: a
-            // little off this one.
-            foreach (var end in new[] { p0, p1 })
-                foreach (var nudge in new[] { Vector3.Zero, new Vector3(1e-4f, -1e-4f, 1e-4f), new Vector3(-1e-4f, 1e-4f, -1e-4f) })
-                {
-                    var toEye = eye + nudge - end;
-                    if ((Vector3.Dot(fa.Normal, toEye) > 0f) != (Vector3.Dot(fb.Normal, toEye) > 0f))
-                        Assert.True(sent[e], $"{view}: the outline edge {p0} - {p1} is left out");
-                }
-            // Both faces plainly turned the same way: a fold in view or an edge round the back.
-            float sa = Vector3.Dot(fa.Normal, eye - p0), sb = Vector3.Dot(fb.Normal, eye - p0);
-            float far = 0.01f * (eye - p0).Length();
-            if (sa * sb > 0f && MathF.Abs(sa) > far && MathF.Abs(sb) > far)
-                Assert.False(sent[e], $"{view}: the edge {p0} - {p1}, whose faces both turn {(sa > 0f ? "to" : "from")} the eye, is sent");
+            var toEye = eye - World(p0);
+            float sa = Vector3.Dot(Normal(fa.Normal), toEye), sb = Vector3.Dot(Normal(fb.Normal), toEye);
+            float far = 0.01f * toEye.Length();
+            if (sa * sb < 0f && MathF.Abs(sa) > far && MathF.Abs(sb) > far)
+                Assert.True(made[e], $"{view}: the outline edge {p0} - {p1} has no strip");
         }
-        Assert.Contains(true, sent);
+        Assert.Contains(true, made);
     }
 
-    [Fact]
-    public void Outline_strips_next_to_each_other_go_in_one_run()
+    private static float? Hit(Vector3 from, Vector3 dir, Vector3 a, Vector3 b, Vector3 c)
     {
-        // Ten edges seen from above: the outlines are edges 0, 3, 4 and 9 (one face up, one down), the rest folds
-        // of two faces turned up. Runs as start and length, pair by pair.
-        bool[] outline = [true, false, false, true, true, false, false, false, false, true];
-        var ends = new Vector3[outline.Length];
-        var a = Enumerable.Repeat(Vector3.UnitY, outline.Length).ToArray();
-        var b = outline.Select(o => o ? -Vector3.UnitY : Vector3.Normalize(new Vector3(1f, 1f, 0f))).ToArray();
-        var starts = new int[OutlineStrips.MostRuns(outline.Length)];
-        var counts = new int[starts.Length];
-        int runs = OutlineStrips.Select(ends, a, b, new Vector3(0f, 10f, 0f), starts, counts);
-        Assert.Equal(new[] { 0, 1, 3, 2, 9, 1 }, Enumerable.Range(0, runs).SelectMany(r => new[] { starts[r], counts[r] }));
+        Vector3 ab = b - a, ac = c - a, p = Vector3.Cross(dir, ac);
+        float det = Vector3.Dot(ab, p);
+        if (MathF.Abs(det) < 1e-9f) return null;
+        var s = from - a;
+        float u = Vector3.Dot(s, p) / det;
+        var qv = Vector3.Cross(s, ab);
+        float v = Vector3.Dot(dir, qv) / det, t = Vector3.Dot(ac, qv) / det;
+        return u >= 0f && v >= 0f && u + v <= 1f && t > 0f ? t : null;
+    }
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        float t = Math.Clamp(Vector3.Dot(p - a, b - a) / (b - a).LengthSquared(), 0f, 1f);
+        return Vector3.Distance(p, a + (b - a) * t);
     }
 
     [Fact]
