@@ -13,7 +13,9 @@ internal sealed unsafe class FinStrips : IDisposable
 {
     // 16-bit indices reach this many strips; a view with more is drawn in several calls.
     private const int MostStrips = (ushort.MaxValue + 1) / 4;
-    private const int FirstStrips = 2048;
+    // The game's busiest views send about 2,300 strips (a tall tower at play's height) and reserve room for a
+    // whole mesh more before each is worked out.
+    private const int FirstStrips = 4096;
     private const int FloatType = 0x1406;
 
     private StripCorner[] _corners = new StripCorner[FirstStrips * 4];
