@@ -91,10 +91,22 @@ internal sealed class OutlineStrips
             if (c0.W <= 0f || c1.W <= 0f) continue;
             var here = Vector3.Transform(edge.P0, view.Model);
             var there = Vector3.Transform(edge.P1, view.Model);
-            var ends = new Ends(Vector3.Normalize(Vector3.TransformNormal(edge.NormalA, toWorldNormal)),
-                Vector3.Normalize(Vector3.TransformNormal(edge.NormalB, toWorldNormal)), toModel, light, half);
-            ends.Corners(view, edge.P0, c0, c1, here, there, edge.ShadeA0, edge.ShadeB0, corners.Slice(n, 2));
-            ends.Corners(view, edge.P1, c1, c0, there, here, edge.ShadeA1, edge.ShadeB1, corners.Slice(n + 2, 2));
+            var normalA = Vector3.Normalize(Vector3.TransformNormal(edge.NormalA, toWorldNormal));
+            var normalB = Vector3.Normalize(Vector3.TransformNormal(edge.NormalB, toWorldNormal));
+            var v0 = Vector3.Normalize(view.Eye - here);
+            var v1 = Vector3.Normalize(view.Eye - there);
+            // The seen face paints: its colour spreads outwards over the pixels the edge cuts. Both ends see the
+            // same face but where one of them is edge-on, and then each end takes its own.
+            bool fromA0 = Vector3.Dot(normalA, v0) > 0f, fromA1 = Vector3.Dot(normalA, v1) > 0f;
+            var along = Vector3.Normalize(there - here);
+            var into0 = Into(view, along, fromA0 ? normalA : normalB, fromA0 ? normalB : normalA, toModel);
+            var into1 = fromA1 == fromA0 ? into0 : Into(view, along, fromA1 ? normalA : normalB, fromA1 ? normalB : normalA, toModel);
+            var s0 = Screen(c0, half);
+            var s1 = Screen(c1, half);
+            var across = Vector2.Normalize(s1 - s0);
+            across = new Vector2(-across.Y, across.X);
+            End(view, c0, s0, into0, across, half, Lit(view, fromA0 ? normalA : normalB, v0, fromA0 ? edge.ShadeA0 : edge.ShadeB0, light), corners.Slice(n, 2));
+            End(view, c1, s1, into1, across, half, Lit(view, fromA1 ? normalA : normalB, v1, fromA1 ? edge.ShadeA1 : edge.ShadeB1, light), corners.Slice(n + 2, 2));
             n += 4;
         }
         return n;
@@ -102,70 +114,54 @@ internal sealed class OutlineStrips
 
     private static bool IsOutline(Vector3 a, Vector3 b, Vector3 toEye) => (Vector3.Dot(a, toEye) > 0f) != (Vector3.Dot(b, toEye) > 0f);
 
-    /// <summary>What the two ends of one edge share.</summary>
-    private readonly ref struct Ends(Vector3 normalA, Vector3 normalB, in Matrix4x4 toModel, Vector3 light, Vector2 half)
+    /// <summary>
+    /// A short step from the edge into the painting face <paramref name="n"/>, across the edge in its plane and
+    /// away from the <paramref name="other"/> face, in clip space (the same for any point of the edge).
+    /// </summary>
+    private static Vector4 Into(in StripView view, Vector3 along, Vector3 n, Vector3 other, in Matrix4x4 toModel)
     {
-        private readonly Vector3 _normalA = normalA, _normalB = normalB, _light = light;
-        private readonly Matrix4x4 _toModel = toModel;
-        private readonly Vector2 _half = half;
+        var inward = Vector3.Normalize(Vector3.Cross(along, n));
+        if (Vector3.Dot(inward, other) > 0f) inward = -inward;
+        return Vector4.Transform(new Vector4(Vector3.TransformNormal(inward, toModel) * 0.05f, 0f), view.ModelToClip);
+    }
 
-        /// <summary>
-        /// The corner a pixel out, then the one on the edge, at the end <paramref name="p"/> (mesh space), which
-        /// lands at <paramref name="c"/> in clip space and <paramref name="here"/> in the world; the other end
-        /// lands at <paramref name="o"/> and <paramref name="there"/>.
-        /// </summary>
-        public void Corners(in StripView view, Vector3 p, Vector4 c, Vector4 o, Vector3 here, Vector3 there,
-            Vector3 shadeA, Vector3 shadeB, Span<StripCorner> into)
-        {
-            var v = Vector3.Normalize(view.Eye - here);
-            // The seen face paints: its colour spreads outwards over the pixels the edge cuts.
-            bool fromA = Vector3.Dot(_normalA, v) > 0f;
-            var n = fromA ? _normalA : _normalB;
-            var other = fromA ? _normalB : _normalA;
-            var along = Vector3.Normalize(there - here);
-            // Into the painting face from the edge: across the edge in its plane, away from the other face.
-            var inward = Vector3.Normalize(Vector3.Cross(along, n));
-            if (Vector3.Dot(inward, other) > 0f) inward = -inward;
-            var inside = Vector4.Transform(p + Vector3.TransformNormal(inward, _toModel) * 0.05f, view.ModelToClip);
-            var sc = Screen(c);
-            var across = Vector2.Normalize(Screen(o) - sc);
-            across = new Vector2(-across.Y, across.X);
-            if (Vector2.Dot(Screen(inside) - sc, across) > 0f) across = -across;
-            // Nearer by as much as the face's depth changes over the pixel the strip covers, so it is not lost in
-            // the faces it lies on (at a glancing angle that is a good deal).
-            c.Z -= MathF.Min(DepthSlope(inside, c) + 0.00002f, 0.0004f) * c.W;
-            var colour = Lit(view, n, v, fromA ? shadeA : shadeB);
-            var step = across / _half * c.W;
-            into[0] = new StripCorner { Clip = new Vector4(c.X + step.X, c.Y + step.Y, c.Z, c.W), Colour = new Vector4(colour, 0f) };
-            into[1] = new StripCorner { Clip = c, Colour = new Vector4(colour, view.Diffuse.W) };
-        }
+    /// <summary>
+    /// The corner a pixel out, then the one on the edge, at the end that lands at <paramref name="c"/> in clip
+    /// space: <paramref name="across"/> is the unit normal of the edge on the screen, either way.
+    /// </summary>
+    private static void End(in StripView view, Vector4 c, Vector2 screen, Vector4 into, Vector2 across, Vector2 half, Vector3 colour, Span<StripCorner> corners)
+    {
+        var inside = c + into;
+        var step = Screen(inside, half) - screen;
+        if (Vector2.Dot(step, across) > 0f) across = -across;
+        // Nearer by as much as the face's depth changes over the pixel the strip covers, so it is not lost in the
+        // faces it lies on (at a glancing angle that is a good deal).
+        float pixels = step.Length();
+        float slope = pixels > 0.0001f ? MathF.Abs(inside.Z / inside.W - c.Z / c.W) / pixels : 0f;
+        c.Z -= MathF.Min(slope + 0.00002f, 0.0004f) * c.W;
+        var offset = across / half * c.W;
+        corners[0] = new StripCorner { Clip = new Vector4(c.X + offset.X, c.Y + offset.Y, c.Z, c.W), Colour = new Vector4(colour, 0f) };
+        corners[1] = new StripCorner { Clip = c, Colour = new Vector4(colour, view.Diffuse.W) };
+    }
 
-        private Vector2 Screen(Vector4 clip) => new Vector2(clip.X, clip.Y) / clip.W * _half;
+    private static Vector2 Screen(Vector4 clip, Vector2 half) => new Vector2(clip.X, clip.Y) / clip.W * half;
 
-        // How fast depth changes a pixel from c towards p, in the depth range's units.
-        private float DepthSlope(Vector4 p, Vector4 c)
-        {
-            float pixels = Vector2.Distance(Screen(p), Screen(c));
-            return pixels > 0.0001f ? MathF.Abs(p.Z / p.W - c.Z / c.W) / pixels : 0f;
-        }
+    // The lit meshes' terms: half-Lambert squared, a faint highlight and rim.
+    private static Vector3 Lit(in StripView view, Vector3 n, Vector3 v, Vector3 shade, Vector3 light)
+    {
+        float wrap = Math.Clamp(Vector3.Dot(n, light) * 0.5f + 0.5f, 0f, 1f);
+        var h = Vector3.Normalize(light + v);
+        float spec = Power28(MathF.Max(Vector3.Dot(n, h), 0f)) * 0.22f;
+        float side = 1f - MathF.Max(Vector3.Dot(n, v), 0f);
+        float rim = side * side * side * 0.12f;
+        var diffuse = new Vector3(view.Diffuse.X, view.Diffuse.Y, view.Diffuse.Z);
+        return diffuse * shade * (new Vector3(view.Ambient) + (1f - view.Ambient) * wrap * wrap * view.LightColour) + (spec + rim) * view.LightColour;
+    }
 
-        // The lit meshes' terms: half-Lambert squared, a faint highlight and rim.
-        private Vector3 Lit(in StripView view, Vector3 n, Vector3 v, Vector3 shade)
-        {
-            float wrap = Math.Clamp(Vector3.Dot(n, _light) * 0.5f + 0.5f, 0f, 1f);
-            var h = Vector3.Normalize(_light + v);
-            float spec = Power28(MathF.Max(Vector3.Dot(n, h), 0f)) * 0.22f;
-            float side = 1f - MathF.Max(Vector3.Dot(n, v), 0f);
-            float rim = side * side * side * 0.12f;
-            var diffuse = new Vector3(view.Diffuse.X, view.Diffuse.Y, view.Diffuse.Z);
-            return diffuse * shade * (new Vector3(view.Ambient) + (1f - view.Ambient) * wrap * wrap * view.LightColour) + (spec + rim) * view.LightColour;
-        }
-
-        private static float Power28(float x)
-        {
-            float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4;
-            return x8 * x8 * x8 * x4;
-        }
+    private static float Power28(float x)
+    {
+        float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4;
+        return x8 * x8 * x8 * x4;
     }
 
     // A vertex colour as the rasteriser is given it: a byte a channel, rounded.

@@ -147,10 +147,11 @@ public class SceneDrawingTests
                 StripCorner outer = corners[q + end * 2], on = corners[q + end * 2 + 1];
                 var step = Screen(outer.Clip) - Screen(on.Clip);
                 Assert.True(MathF.Abs(step.Length() - 1f) < 1e-3f && MathF.Abs(Vector2.Dot(step, along)) < 1e-3f, $"{view}: the outer corner is {step} from the edge, not a pixel across it");
-                // A little nearer than the faces it lies on, so the depth test keeps it.
+                // A little nearer than the faces it lies on, so the depth test keeps it: by at least a fiftieth of a
+                // thousandth of the depth range, at most four ten-thousandths.
                 var edgeClip = Vector4.Transform(World(end == 0 ? p0 : p1), toClip);
                 float nearer = edgeClip.Z / edgeClip.W - on.Clip.Z / on.Clip.W;
-                Assert.True(nearer > 0f && nearer <= 0.0004f + 1e-6f, $"{view}: the strip's depth is {nearer} nearer than its edge's");
+                Assert.True(nearer >= 0.00002f - 1e-6f && nearer <= 0.0004f + 1e-6f, $"{view}: the strip's depth is {nearer} nearer than its edge's");
                 Assert.Equal(on.Clip.Z, outer.Clip.Z);
                 Assert.Equal((0f, diffuse.W), (outer.Colour.W, on.Colour.W));
                 Assert.Equal(new Vector3(on.Colour.X, on.Colour.Y, on.Colour.Z), new Vector3(outer.Colour.X, outer.Colour.Y, outer.Colour.Z));
