@@ -18,10 +18,13 @@ internal sealed unsafe class FinStrips : IDisposable
     private const int FirstStrips = 4096;
     private const int FloatType = 0x1406;
 
+    private readonly DrawStats _stats;
     private StripCorner[] _corners = new StripCorner[FirstStrips * 4];
     private int _count;
     private uint _vao, _vertices, _indices;
     private int _gpuStrips;
+
+    public FinStrips(DrawStats stats) { _stats = stats; }
 
     /// <summary>Adds the strips of <paramref name="strips"/> seen from <paramref name="view"/>; the strips' program must be in use.</summary>
     public void Add(OutlineStrips strips, in StripView view)
@@ -37,18 +40,18 @@ internal sealed unsafe class FinStrips : IDisposable
         _count += strips.Write(view, _corners.AsSpan(_count));
     }
 
-    /// <summary>Draws what was added since the last time; false when there was nothing.</summary>
-    public bool Flush()
+    /// <summary>Draws what was added since the last time.</summary>
+    public void Flush()
     {
-        if (_count == 0) return false;
+        if (_count == 0) return;
         if (_gpuStrips * 4 < _corners.Length) Allocate(_corners.Length / 4);
         fixed (StripCorner* data = _corners)
             Rlgl.UpdateVertexBuffer(_vertices, data, _count * sizeof(StripCorner), 0);
         Rlgl.EnableVertexArray(_vao);
         Rlgl.DrawVertexArrayElements(0, _count / 4 * 6, null);
         Rlgl.DisableVertexArray();
+        _stats.Calls++;
         _count = 0;
-        return true;
     }
 
     private void Allocate(int strips)

@@ -25,7 +25,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Transparent> _finned = new();
     private readonly List<(SceneObject Obj, Matrix4x4 Extra)> _animated = new();
     private readonly HiddenRingPieces _hidden = new();
-    private readonly FinStrips _strips = new();
+    private readonly FinStrips _strips;
 
     private Shader _lit, _flat, _gradient, _fins;
     private Raylib_cs.Material _litMat, _flatMat, _gradientMat;
@@ -54,6 +54,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _stats = stats;
         _trails = new TrailDrawer(stats);
         _particles = new ParticleDrawer(stats);
+        _strips = new FinStrips(stats);
     }
 
     /// <summary>Size of the rectangle being drawn into, in the framebuffer's pixels.</summary>
@@ -394,7 +395,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Every strip of the view in one draw, worked out on the CPU with the lit meshes' own matrices and light, so
-    /// the strips land on the very pixels of the faces they border.
+    /// the strips land on the pixels of the faces they border and take their colours.
     /// </summary>
     /// <param name="rlEye">The camera's place in raylib's space.</param>
     private void DrawFins(Vector3 rlEye)
@@ -424,7 +425,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             view.Diffuse = new Vector4(c.R, c.G, c.B, c.A) / 255f;
             _strips.Add(fins, view);
         }
-        if (_strips.Flush()) _stats.Calls++;
+        _strips.Flush();
         Rlgl.DisableShader();
         Rlgl.EnableDepthMask();
     }

@@ -62,8 +62,6 @@ internal sealed class OutlineStrips
         for (int i = 0; i < _edges.Length; i++) _edges[i] = new Edge(edges[i].P0, edges[i].P1, edges[i].A, edges[i].B);
     }
 
-    public int EdgeCount => _edges.Length;
-
     /// <summary>Room <see cref="Write"/> may need: four corners for every edge.</summary>
     public int MostCorners => _edges.Length * 4;
 
