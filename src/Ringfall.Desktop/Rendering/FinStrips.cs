@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Ringfall.Host.Rendering;
 
@@ -7,7 +8,8 @@ namespace Ringfall.Desktop.Rendering;
 /// The edge strips of one camera's view (see <see cref="EdgeFins"/>), gathered as finished corners from every
 /// placed mesh and drawn in one call: one vertex buffer of a fixed size, rewritten in place each time, and a
 /// fixed index buffer of quads. Both grow, by doubling, only when a view needs more than they hold; new storage
-/// every frame would leave the driver holding the old copies.
+/// every frame would leave the driver holding the old copies. The corners are gathered in native memory, which
+/// holds pages only as far as they are written (a managed array is cleared whole).
 /// </summary>
 internal sealed unsafe class FinStrips : IDisposable
 {
@@ -19,7 +21,8 @@ internal sealed unsafe class FinStrips : IDisposable
     private const int FloatType = 0x1406;
 
     private readonly DrawStats _stats;
-    private StripCorner[] _corners = new StripCorner[FirstStrips * 4];
+    private StripCorner* _corners = (StripCorner*)NativeMemory.Alloc(FirstStrips * 4, (nuint)sizeof(StripCorner));
+    private int _capacity = FirstStrips * 4;
     private int _count;
     private uint _vao, _vertices, _indices;
     private int _gpuStrips;
@@ -30,23 +33,26 @@ internal sealed unsafe class FinStrips : IDisposable
     public void Add(OutlineStrips strips, in StripView view)
     {
         int need = strips.MostCorners;
-        if (_count + need > _corners.Length)
+        if (_count + need > _capacity)
         {
-            if (_corners.Length < MostStrips * 4) Array.Resize(ref _corners, Math.Min(Math.Max(_corners.Length * 2, _count + need), MostStrips * 4));
-            if (_count + need > _corners.Length) Flush();
+            if (_capacity < MostStrips * 4)
+            {
+                _capacity = Math.Min(Math.Max(_capacity * 2, _count + need), MostStrips * 4);
+                _corners = (StripCorner*)NativeMemory.Realloc(_corners, (nuint)(_capacity * sizeof(StripCorner)));
+            }
+            if (_count + need > _capacity) Flush();
             // A mesh of more strips than one call can draw is not smoothed.
-            if (need > _corners.Length) return;
+            if (need > _capacity) return;
         }
-        _count += strips.Write(view, _corners.AsSpan(_count));
+        _count += strips.Write(view, new Span<StripCorner>(_corners + _count, _capacity - _count));
     }
 
     /// <summary>Draws what was added since the last time.</summary>
     public void Flush()
     {
         if (_count == 0) return;
-        if (_gpuStrips * 4 < _corners.Length) Allocate(_corners.Length / 4);
-        fixed (StripCorner* data = _corners)
-            Rlgl.UpdateVertexBuffer(_vertices, data, _count * sizeof(StripCorner), 0);
+        if (_gpuStrips * 4 < _capacity) Allocate(_capacity / 4);
+        Rlgl.UpdateVertexBuffer(_vertices, _corners, _count * sizeof(StripCorner), 0);
         Rlgl.EnableVertexArray(_vao);
         Rlgl.DrawVertexArrayElements(0, _count / 4 * 6, null);
         Rlgl.DisableVertexArray();
@@ -93,5 +99,10 @@ internal sealed unsafe class FinStrips : IDisposable
         _gpuStrips = 0;
     }
 
-    public void Dispose() => Release();
+    public void Dispose()
+    {
+        Release();
+        NativeMemory.Free(_corners);
+        _corners = null;
+    }
 }

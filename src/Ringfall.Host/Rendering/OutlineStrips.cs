@@ -3,7 +3,11 @@ using System.Runtime.InteropServices;
 
 namespace Ringfall.Host.Rendering;
 
-/// <summary>One finished corner of an edge strip: where it lands, in clip space, and its colour, the fade in alpha.</summary>
+/// <summary>
+/// One finished corner of an edge strip: where it lands, in clip space, and its colour, the fade in alpha. The
+/// colour stays a float a channel: the highlight takes it past 1, and bytes would clip it before it is spread
+/// across the strip rather than after.
+/// </summary>
 [StructLayout(LayoutKind.Sequential)]
 internal struct StripCorner
 {
@@ -76,6 +80,8 @@ internal sealed class OutlineStrips
         var eye = Vector3.Transform(view.Eye, toModel);
         var light = Vector3.Normalize(-view.LightDirection);
         var half = view.ViewSize * 0.5f;
+        // The view's edges in clip space and two pixels more: past them a strip has nothing to show.
+        var reach = Vector2.One + new Vector2(2f) / half;
         int n = 0;
         for (int e = 0; e < _edges.Length; e++)
         {
@@ -86,7 +92,7 @@ internal sealed class OutlineStrips
             if (!IsOutline(edge.NormalA, edge.NormalB, eye - edge.P0) || !IsOutline(edge.NormalA, edge.NormalB, eye - edge.P1)) continue;
             var c0 = Vector4.Transform(edge.P0, view.ModelToClip);
             var c1 = Vector4.Transform(edge.P1, view.ModelToClip);
-            if (c0.W <= 0f || c1.W <= 0f) continue;
+            if (c0.W <= 0f || c1.W <= 0f || Beside(c0, c1, reach)) continue;
             var here = Vector3.Transform(edge.P0, view.Model);
             var there = Vector3.Transform(edge.P1, view.Model);
             var normalA = Vector3.Normalize(Vector3.TransformNormal(edge.NormalA, toWorldNormal));
@@ -109,6 +115,11 @@ internal sealed class OutlineStrips
         }
         return n;
     }
+
+    // Both ends past the same side of the view: the whole edge is.
+    private static bool Beside(Vector4 c0, Vector4 c1, Vector2 reach) =>
+        (c0.X > c0.W * reach.X && c1.X > c1.W * reach.X) || (c0.X < -c0.W * reach.X && c1.X < -c1.W * reach.X) ||
+        (c0.Y > c0.W * reach.Y && c1.Y > c1.W * reach.Y) || (c0.Y < -c0.W * reach.Y && c1.Y < -c1.W * reach.Y);
 
     private static bool IsOutline(Vector3 a, Vector3 b, Vector3 toEye) => (Vector3.Dot(a, toEye) > 0f) != (Vector3.Dot(b, toEye) > 0f);
 

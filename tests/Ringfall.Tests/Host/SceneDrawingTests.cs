@@ -67,7 +67,8 @@ public class SceneDrawingTests
     }
 
     // Eyes round and above a segment, as the turning tower shows it: high and low, near and far, beside its
-    // ends, just above its top and below its bottom, and one sitting on the plane of its top face.
+    // ends, just above its top and below its bottom, one sitting on the plane of its top face, and one so close
+    // that parts of it are out of view.
     public static TheoryData<string, Vector3> Eyes => new()
     {
         { "above, in front", new(0f, 9f, 14f) },
@@ -77,6 +78,7 @@ public class SceneDrawingTests
         { "beside an end", new(-12f, 4f, 2f) },
         { "low and far", new(30f, -6f, -4f) },
         { "below", new(1f, -10f, 8f) },
+        { "so close that its ends are out of view", new(5f, 2.5f, 0f) },
     };
 
     [Theory]
@@ -96,7 +98,8 @@ public class SceneDrawingTests
         var size = new Vector2(540f, 960f);
         var toClip = Matrix4x4.CreateLookAt(eye, centre, Vector3.UnitY) * Matrix4x4.CreatePerspectiveFieldOfView(1f, size.X / size.Y, 0.1f, 200f);
         // No light but the ambient: a corner's colour is then its face's shade times the material's.
-        var diffuse = new Vector4(0.8f, 0.6f, 0.4f, 0.7f);
+        // As the renderer gives it: each channel a byte over 255.
+        var diffuse = new Vector4(204f, 153f, 102f, 179f) / 255f;
         var stripView = new StripView
         {
             Model = model, ModelToClip = model * toClip, Eye = eye, LightDirection = -Vector3.UnitY,
@@ -153,6 +156,7 @@ public class SceneDrawingTests
                 float nearer = edgeClip.Z / edgeClip.W - on.Clip.Z / on.Clip.W;
                 Assert.True(nearer >= 0.00002f - 1e-6f && nearer <= 0.0004f + 1e-6f, $"{view}: the strip's depth is {nearer} nearer than its edge's");
                 Assert.Equal(on.Clip.Z, outer.Clip.Z);
+                // The same colour, clear a pixel out.
                 Assert.Equal((0f, diffuse.W), (outer.Colour.W, on.Colour.W));
                 Assert.Equal(new Vector3(on.Colour.X, on.Colour.Y, on.Colour.Z), new Vector3(outer.Colour.X, outer.Colour.Y, outer.Colour.Z));
             }
@@ -175,10 +179,17 @@ public class SceneDrawingTests
             }
         }
 
-        // Every edge plainly on an outline has its strip (one a rounding step from edge-on may go either way).
+        // Every edge plainly on an outline and in view has its strip (one a rounding step from edge-on may go
+        // either way).
+        bool InView(Vector3 p)
+        {
+            var c = Vector4.Transform(World(p), toClip);
+            return c.W > 0f && MathF.Abs(c.X) <= c.W && MathF.Abs(c.Y) <= c.W;
+        }
         for (int e = 0; e < edges.Count; e++)
         {
             var (p0, p1, fa, fb) = edges[e];
+            if (!Enumerable.Range(0, 33).Any(k => InView(Vector3.Lerp(p0, p1, k / 32f)))) continue;
             var toEye = eye - World(p0);
             float sa = Vector3.Dot(Normal(fa.Normal), toEye), sb = Vector3.Dot(Normal(fb.Normal), toEye);
             float far = 0.01f * toEye.Length();
