@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Ringfall.Host.Startup;
 using TextureFilter = Raylib_cs.TextureFilter;
 
 namespace Ringfall.Desktop.Rendering;
@@ -59,7 +60,8 @@ internal sealed class EdgeFilter : IDisposable
     /// <summary>Whether the scene goes through this filter's pass at all (the strips and no smoothing need none).</summary>
     public bool Enabled => Mode is not (EdgeSmoothing.Off or EdgeSmoothing.Coverage);
 
-    public EdgeSmoothing Mode { get; }
+    /// <summary>The mode asked for; off from the first frame on when the filter's shader was rejected.</summary>
+    public EdgeSmoothing Mode { get; private set; }
 
     /// <summary>Size the scene is drawn at inside this filter, in pixels.</summary>
     public int DrawWidth => _width * _factor;
@@ -90,27 +92,36 @@ internal sealed class EdgeFilter : IDisposable
 
     /// <summary>
     /// Makes the scene texture for a view of that size in pixels, or makes it again when the size has changed
-    /// (the window was resized); nothing for the modes without a pass of their own.
+    /// (the window was resized); nothing for the modes without a pass of their own. True when the pass is ready.
     /// </summary>
-    public void Load(int width, int height)
+    public bool Load(int width, int height)
     {
-        if (!Enabled || (_loaded && width == _width && height == _height)) return;
+        if (!Enabled || (_loaded && width == _width && height == _height)) return _loaded;
+        if (Mode == EdgeSmoothing.Edge && _shader.Id == 0)
+        {
+            // Made on the first frame, mid-play: a driver that rejects it costs the smoothing, not the game.
+            Span<int> at = stackalloc int[1];
+            try
+            {
+                _shader = ShaderCheck.Load("edge-filter", null, Fragment, ["texel"], at);
+            }
+            catch (StartupException e)
+            {
+                Terminal.Error($"Ringfall: warning: {e.Message} The scene is drawn without the edge filter.");
+                Mode = EdgeSmoothing.Off;
+                return false;
+            }
+            _texelLoc = at[0];
+        }
         if (_loaded) Raylib.UnloadRenderTexture(_target);
         _width = width;
         _height = height;
         _factor = Mode == EdgeSmoothing.Super ? 2 : 1;
         _target = Raylib.LoadRenderTexture(width * _factor, height * _factor);
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-        if (Mode == EdgeSmoothing.Edge)
-        {
-            if (_shader.Id == 0)
-            {
-                _shader = Raylib.LoadShaderFromMemory(null, Fragment);
-                _texelLoc = Raylib.GetShaderLocation(_shader, "texel");
-            }
-            Raylib.SetShaderValue(_shader, _texelLoc, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
-        }
+        if (Mode == EdgeSmoothing.Edge) Raylib.SetShaderValue(_shader, _texelLoc, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
         _loaded = true;
+        return true;
     }
 
     /// <summary>True when the scene must be drawn between <see cref="Begin"/> and <see cref="End"/>.</summary>
@@ -135,7 +146,8 @@ internal sealed class EdgeFilter : IDisposable
     {
         if (!_loaded) return;
         Raylib.UnloadRenderTexture(_target);
-        if (Mode == EdgeSmoothing.Edge) Raylib.UnloadShader(_shader);
+        if (_shader.Id != 0) Raylib.UnloadShader(_shader);
+        _shader = default;
         _loaded = false;
     }
 }

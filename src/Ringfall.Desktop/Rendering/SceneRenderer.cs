@@ -64,15 +64,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Load()
     {
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        _flat = Raylib.LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
-        _gradient = Raylib.LoadShaderFromMemory(Shaders.GradientVertex, Shaders.GradientFragment);
-        _gradBottom = Raylib.GetShaderLocation(_gradient, "colBottom");
-        _litLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
-        _litLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _litAmbient = Raylib.GetShaderLocation(_lit, "ambient");
-        _litViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _fins = Raylib.LoadShaderFromMemory(EdgeFins.Vertex, EdgeFins.Fragment);
+        Span<int> at = stackalloc int[4];
+        _lit = ShaderCheck.Load("lit", Shaders.LitVertex, Shaders.LitFragment, ["lightDir", "lightColor", "ambient", "viewPos"], at);
+        (_litLightDir, _litLightColor, _litAmbient, _litViewPos) = (at[0], at[1], at[2], at[3]);
+        _flat = ShaderCheck.Load("flat", Shaders.FlatVertex, Shaders.FlatFragment);
+        _gradient = ShaderCheck.Load("gradient", Shaders.GradientVertex, Shaders.GradientFragment, ["colBottom"], at);
+        _gradBottom = at[0];
+        _fins = ShaderCheck.Load("edge-strips", EdgeFins.Vertex, EdgeFins.Fragment);
         _litMat = MaterialWith(_lit);
         _flatMat = MaterialWith(_flat);
         _gradientMat = MaterialWith(_gradient);
@@ -432,14 +430,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        // A start that failed on a later shader still lets go of the earlier ones.
+        Unload(ref _lit);
+        Unload(ref _flat);
+        Unload(ref _gradient);
+        Unload(ref _fins);
         if (!_loaded) return;
         _meshes.Dispose();
         _particles.Dispose();
         _strips.Dispose();
-        Raylib.UnloadShader(_lit);
-        Raylib.UnloadShader(_flat);
-        Raylib.UnloadShader(_gradient);
-        Raylib.UnloadShader(_fins);
         _loaded = false;
+    }
+
+    private static void Unload(ref Shader shader)
+    {
+        if (shader.Id != 0) Raylib.UnloadShader(shader);
+        shader = default;
     }
 }

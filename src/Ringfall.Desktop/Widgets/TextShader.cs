@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Ringfall.Desktop.Rendering;
 
 namespace Ringfall.Desktop.Widgets;
 
@@ -90,11 +91,9 @@ internal sealed class TextShader : IDisposable
 
     public void Load()
     {
-        _shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
-        _atlasSize = Raylib.GetShaderLocation(_shader, "atlasSize");
-        _spread = Raylib.GetShaderLocation(_shader, "spread");
-        _em = Raylib.GetShaderLocation(_shader, "em");
-        _unitPixels = Raylib.GetShaderLocation(_shader, "unitPixels");
+        Span<int> at = stackalloc int[4];
+        _shader = ShaderCheck.Load("text", Vertex, Fragment, ["atlasSize", "spread", "em", "unitPixels"], at);
+        (_atlasSize, _spread, _em, _unitPixels) = (at[0], at[1], at[2], at[3]);
     }
 
     /// <summary>The atlas's size and distance range: set once, when the atlas is uploaded.</summary>

@@ -83,6 +83,9 @@ internal sealed class WindowHost : IDisposable
     /// <summary>The game's session, once the window has opened.</summary>
     public GameSession? Session => _session;
 
+    /// <summary>Whether the first frame was shown: a failure before it is a start that failed.</summary>
+    public bool Shown => _startupMs >= 0;
+
     /// <summary>The run's folders: the window's place is kept in the data folder, shares go to the pictures folder.</summary>
     public UserPaths? Paths { get; init; }
 
@@ -345,10 +348,9 @@ internal sealed class WindowHost : IDisposable
             _scene!.Skip(dt);
             t.BeginInterface();
         }
-        else if (_edges!.Enabled && view.Width * view.Height <= EdgeFilter.MostPixels)
+        // The smoothing pass works at the view's pixel size, made again when the window changes size.
+        else if (_edges!.Enabled && view.Width * view.Height <= EdgeFilter.MostPixels && _edges.Load(view.Width, view.Height))
         {
-            // The smoothing pass works at the view's pixel size, made again when the window changes size.
-            _edges.Load(view.Width, view.Height);
             _edges.Begin();
             _scene!.Draw(0, 0, _edges.DrawWidth, _edges.DrawHeight, dt);
             _edges.End();

@@ -31,7 +31,7 @@ internal static class WindowRun
             // A start-up failure (bad content, a missing file, anything unexpected) is told in the window and on
             // stderr, never as a bare stack trace; so is a failure of the window itself once the game runs.
             string message = StartupFailure.Describe(ex);
-            string title = host.Session is null ? StartupFailure.Title : StartupFailure.StoppedTitle;
+            string title = host.Shown ? StartupFailure.StoppedTitle : StartupFailure.Title;
             StartupFailure.Print(title, message);
             ErrorCard.Show(title, message, cl, paths.Data);
             return (StartupFailure.Code, null);
