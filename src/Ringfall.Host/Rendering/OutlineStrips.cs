@@ -45,10 +45,10 @@ internal struct StripView
 /// <summary>
 /// A mesh's edge strips, worked out on the CPU once per edge end for each placement: the two corners at one end
 /// share the outline test, the face choice, the lighting and the transforms, which a vertex stage would do once
-/// per corner. Only edges on an outline from the eye give corners (one face turned to it, the other away); the
-/// seen face paints, spreading its colour a pixel outwards and fading there. The rasteriser gets finished
-/// corners, four a strip: at the edge's first end the one a pixel out and the one on the edge, then the same
-/// at its other end.
+/// per corner. Only edges in view and on an outline from the eye give corners (one face turned to it, the other
+/// away); the seen face paints, spreading its colour a pixel outwards and fading there. The rasteriser gets
+/// finished corners, four a strip: at the edge's first end the one a pixel out and the one on the edge, then the
+/// same at its other end.
 /// </summary>
 internal sealed class OutlineStrips
 {
