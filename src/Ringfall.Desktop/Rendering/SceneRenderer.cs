@@ -68,7 +68,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lit = ShaderCheck.Load("lit", Shaders.LitVertex, Shaders.LitFragment, ["lightDir", "lightColor", "ambient", "viewPos"], at);
         (_litLightDir, _litLightColor, _litAmbient, _litViewPos) = (at[0], at[1], at[2], at[3]);
         _flat = ShaderCheck.Load("flat", Shaders.FlatVertex, Shaders.FlatFragment);
-        _gradient = ShaderCheck.Load("gradient", Shaders.GradientVertex, Shaders.GradientFragment, ["colBottom"], at);
+        _gradient = ShaderCheck.Load("gradient", Shaders.GradientVertex, Shaders.LitFragment, ["colBottom"], at);
         _gradBottom = at[0];
         _fins = ShaderCheck.Load("edge-strips", EdgeFins.Vertex, EdgeFins.Fragment);
         _litMat = MaterialWith(_lit);

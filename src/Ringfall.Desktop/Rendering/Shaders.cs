@@ -78,40 +78,26 @@ internal static class Shaders
     /// <summary>
     /// The sky's material: its top colour along the view's top edge, its second colour along the bottom edge,
     /// whatever the mesh's size or place (the sky plane behind everything, the soft lights in front of it), tinted
-    /// by the mesh's vertex colours. A pixel mixes the two colours by its height in the view, from the clip
-    /// position's y and w carried to it: the sky's meshes face the camera (every corner at the same depth), so
-    /// the usual interpolation carries them exactly; "noperspective" would say so for any mesh, but the software
-    /// rasteriser draws clipped triangles of it wrongly. Those two numbers and the tint are laid out as raylib's
-    /// own shader lays out its texture coordinates and colour (a vec2, then a vec4, every component read): the
-    /// software rasteriser compiles a triangle set-up for every layout of varyings, about 6 ms of the first
-    /// frame each, so the sky shares the interface's.
+    /// by the mesh's vertex colours. The mix is made per vertex from the clip position's height: the sky's meshes
+    /// face the camera, so it is linear across the view and the usual interpolation carries it on exactly; only
+    /// the soft lights' tint, which varies across them, is multiplied in per vertex rather than per pixel, within
+    /// a rounding step. One vec4 on to the fragment side, as the lit meshes send: the software rasteriser then
+    /// runs their triangle set-up and interpolates four numbers a pixel instead of six. The fragment side is the
+    /// lit meshes' (<see cref="LitFragment"/>).
     /// </summary>
     public const string GradientVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        out vec2 height;
-        out vec4 tint;
+        uniform vec4 colDiffuse;
+        uniform vec4 colBottom;
+        out vec4 fragColor;
         void main()
         {
             vec4 p = mvp * vec4(vertexPosition, 1.0);
-            height = p.yw;
-            tint = vertexColor;
+            fragColor = mix(colBottom, colDiffuse, p.y / p.w * 0.5 + 0.5) * vertexColor;
             gl_Position = p;
-        }
-        """;
-
-    public const string GradientFragment = """
-        #version 330
-        in vec2 height;
-        in vec4 tint;
-        uniform vec4 colDiffuse;
-        uniform vec4 colBottom;
-        out vec4 finalColor;
-        void main()
-        {
-            finalColor = mix(colBottom, colDiffuse, height.x / height.y * 0.5 + 0.5) * tint;
         }
         """;
 }
